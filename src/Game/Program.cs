@@ -1,1 +1,6 @@
-System.Console.WriteLine("hi");
+using Kiln;
+using Kiln.Hosting;
+
+Application.Configure("Gunfloat", "GUNFLOAT_DATA_DIR");
+using var host = new WindowHost("Gunfloat");
+host.Run();

@@ -1,0 +1,46 @@
+namespace Kiln;
+
+/// <summary>Process-wide facts about the running application.</summary>
+public static class Application
+{
+    /// <summary>The frame rate the window host aims for; 0 or less means as fast as possible.</summary>
+    public static int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>True in a development build (the Debug configuration), false in the player's build.</summary>
+    public static bool IsDevelopmentBuild { get; set; } =
+#if DEBUG
+        true;
+#else
+        false;
+#endif
+
+    /// <summary>The product name, used for the window title and the data folder.</summary>
+    public static string ProductName { get; private set; } = "Kiln";
+
+    /// <summary>
+    /// The per-user folder for persistent files. It is the environment variable named by
+    /// <see cref="Configure"/> when that is set, else the platform's per-user data folder joined
+    /// with <see cref="ProductName"/>.
+    /// </summary>
+    public static string PersistentDataPath { get; private set; } = DefaultDataPath("Kiln");
+
+    /// <summary>Names the product and the environment variable that overrides its data folder.</summary>
+    public static void Configure(string productName, string dataFolderVariable)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(productName);
+        ProductName = productName;
+        string? over = Environment.GetEnvironmentVariable(dataFolderVariable);
+        PersistentDataPath = string.IsNullOrWhiteSpace(over) ? DefaultDataPath(productName) : Path.GetFullPath(over);
+    }
+
+    /// <summary>Points the data folder somewhere else (tests, tools).</summary>
+    public static void SetPersistentDataPath(string path) => PersistentDataPath = Path.GetFullPath(path);
+
+    private static string DefaultDataPath(string productName)
+    {
+        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
+            Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "kiln-data");
+        return Path.Combine(root, productName);
+    }
+}

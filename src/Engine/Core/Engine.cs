@@ -1,0 +1,171 @@
+namespace Kiln;
+
+/// <summary>How the engine treats an exception thrown by a component's hook.</summary>
+public enum ExceptionPolicy
+{
+    /// <summary>Log it as an error and go on with the next component (the player's build).</summary>
+    LogAndContinue,
+
+    /// <summary>Let it escape from <see cref="Engine.RunFrame"/> (tests).</summary>
+    Rethrow,
+}
+
+/// <summary>
+/// One running game: the live scene, its resources, systems and the frame loop. Exactly one engine
+/// is current at a time; hosts create it and dispose it.
+/// <para>One frame (<see cref="RunFrame"/>):</para>
+/// <list type="number">
+/// <item>the host's input is applied and the clock advances;</item>
+/// <item>fixed steps of 0.02 s, as many as the accumulated time holds (at most
+/// <see cref="Time.MaximumFixedStepsPerFrame"/>): start pending components, fixed ticks, then each
+/// system's <see cref="EngineSystem.FixedStep"/> (physics);</item>
+/// <item>systems' <see cref="EngineSystem.BeforeTicks"/> (pointer callbacks);</item>
+/// <item>pending starts, then every tick in execution order;</item>
+/// <item>systems' <see cref="EngineSystem.AfterTicks"/> (animation);</item>
+/// <item>late ticks; systems' <see cref="EngineSystem.AfterLateTicks"/> (camera rig);</item>
+/// <item>systems' <see cref="EngineSystem.Render"/>;</item>
+/// <item>the destructions requested during the frame are carried out.</item>
+/// </list>
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private static Engine? _current;
+
+    internal readonly TickList fixedTicks = new(TickList.Slot.Fixed);
+    internal readonly TickList ticks = new(TickList.Slot.Tick);
+    internal readonly TickList lateTicks = new(TickList.Slot.Late);
+    internal readonly List<Component> pendingStarts = [];
+    internal readonly List<EngineObject> destroyQueue = [];
+    private readonly List<EngineSystem> _systems = [];
+    private bool _disposed;
+
+    /// <summary>The running engine, or null between hosts.</summary>
+    public static Engine? Current => _current;
+
+    /// <summary>The running engine; throws when there is none.</summary>
+    public static Engine Require => _current ?? throw new InvalidOperationException("No engine is running.");
+
+    public Scene Scene { get; } = new();
+
+    public ResourceStore Resources { get; } = new();
+
+    public ExceptionPolicy ExceptionPolicy { get; set; } = ExceptionPolicy.LogAndContinue;
+
+    /// <summary>The phase of the frame being run, for diagnostics.</summary>
+    public FramePhase Phase { get; private set; } = FramePhase.Idle;
+
+    public Engine()
+    {
+        if (_current != null && !_current._disposed)
+            throw new InvalidOperationException("Another engine is still running; dispose it first.");
+        _current = this;
+        Time.Reset();
+        Input.Reset();
+    }
+
+    public T AddSystem<T>(T system) where T : EngineSystem
+    {
+        system.Engine = this;
+        _systems.Add(system);
+        return system;
+    }
+
+    /// <summary>The first system of type T, or null.</summary>
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        foreach (var s in _systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    /// <summary>Runs one frame of <paramref name="frameSeconds"/> with the host's input.</summary>
+    public void RunFrame(float frameSeconds, InputFrame input)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Input.Apply(input);
+        int steps = Time.BeginFrame(frameSeconds);
+
+        Phase = FramePhase.Fixed;
+        for (int s = 0; s < steps; s++)
+        {
+            Lifecycle.RunPendingStarts(this);
+            fixedTicks.Walk(this);
+            foreach (var system in _systems) GuardSystem(system, static (x, dt) => x.FixedStep(dt), Time.FixedDeltaTime);
+        }
+
+        Phase = FramePhase.Events;
+        foreach (var system in _systems) GuardSystem(system, static (x, _) => x.BeforeTicks(), 0f);
+
+        Phase = FramePhase.Tick;
+        Lifecycle.RunPendingStarts(this);
+        ticks.Walk(this);
+
+        Phase = FramePhase.Animation;
+        foreach (var system in _systems) GuardSystem(system, static (x, _) => x.AfterTicks(), 0f);
+
+        Phase = FramePhase.LateTick;
+        lateTicks.Walk(this);
+        foreach (var system in _systems) GuardSystem(system, static (x, _) => x.AfterLateTicks(), 0f);
+
+        Phase = FramePhase.Render;
+        foreach (var system in _systems) GuardSystem(system, static (x, _) => x.Render(), 0f);
+
+        Phase = FramePhase.EndOfFrame;
+        Lifecycle.ProcessDestroyQueue(this);
+        Phase = FramePhase.Idle;
+    }
+
+    internal void NotifyEnabled(Component c)
+    {
+        foreach (var s in _systems) s.ComponentEnabled(c);
+    }
+
+    internal void NotifyDisabled(Component c)
+    {
+        foreach (var s in _systems) s.ComponentDisabled(c);
+    }
+
+    /// <summary>Runs one hook of a component under the exception policy.</summary>
+    internal void Guard(Component c, Action<Component> hook)
+    {
+        try
+        {
+            hook(c);
+        }
+        catch (Exception e) when (Report(e, c))
+        {
+        }
+    }
+
+    private void GuardSystem(EngineSystem system, Action<EngineSystem, float> call, float dt)
+    {
+        try
+        {
+            call(system, dt);
+        }
+        catch (Exception e) when (Report(e, system))
+        {
+        }
+    }
+
+    /// <summary>Logs an exception from <paramref name="source"/>; true when the frame should go on.</summary>
+    internal bool Report(Exception e, object source)
+    {
+        if (ExceptionPolicy == ExceptionPolicy.Rethrow) return false;
+        Log.Error($"[{source}] {e}");
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        for (int i = _systems.Count - 1; i >= 0; i--) _systems[i].Dispose();
+        _systems.Clear();
+        Resources.Clear();
+        if (_current == this) _current = null;
+        Log.CloseFile();
+    }
+}
+
+public enum FramePhase { Idle, Fixed, Events, Tick, Animation, LateTick, Render, EndOfFrame }

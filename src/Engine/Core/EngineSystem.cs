@@ -1,0 +1,34 @@
+namespace Kiln;
+
+/// <summary>
+/// A part of the engine that takes part in the frame (physics, the user interface's events,
+/// animation, the camera rig, drawing). Systems run in the order they were added.
+/// </summary>
+public abstract class EngineSystem : IDisposable
+{
+    /// <summary>The engine this system was added to.</summary>
+    public Engine Engine { get; internal set; } = null!;
+
+    /// <summary>After the components' fixed ticks of one fixed step; <paramref name="dt"/> is the step in seconds.</summary>
+    protected internal virtual void FixedStep(float dt) { }
+
+    /// <summary>After the fixed steps, before the components' ticks: pointer callbacks go here.</summary>
+    protected internal virtual void BeforeTicks() { }
+
+    /// <summary>After the components' ticks, before their late ticks: animators evaluate here.</summary>
+    protected internal virtual void AfterTicks() { }
+
+    /// <summary>After the late ticks: cameras follow their targets here.</summary>
+    protected internal virtual void AfterLateTicks() { }
+
+    /// <summary>Draws the frame.</summary>
+    protected internal virtual void Render() { }
+
+    /// <summary>A component became active and enabled.</summary>
+    protected internal virtual void ComponentEnabled(Component component) { }
+
+    /// <summary>A component stopped being active and enabled (also before its destruction).</summary>
+    protected internal virtual void ComponentDisabled(Component component) { }
+
+    public virtual void Dispose() { }
+}

@@ -1,0 +1,17 @@
+using System.Numerics;
+
+namespace Kiln.Hosting;
+
+/// <summary>The systems every engine runs, in frame order, for the window host and the headless host alike.</summary>
+public static class EngineSetup
+{
+    /// <summary>The portrait screen the game is laid out for, in pixels.</summary>
+    public static readonly Vector2 ReferenceScreen = new(540, 960);
+
+    public static void AddStandardSystems(Engine engine, bool windowed)
+    {
+        // Systems are added here in the order they take part in the frame.
+        _ = engine;
+        _ = windowed;
+    }
+}

@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Kiln.Hosting;
+
+/// <summary>
+/// Runs the engine in a resizable portrait window in real time, with the mouse as the finger.
+/// The game draws into a reference-sized portrait target that is scaled into the window,
+/// letterboxed; pointer positions map back through the same fit. Every raylib call stays on the
+/// thread that opened the window.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private readonly InputFrame _frame = new();
+    private bool _wasDown;
+
+    public Engine Engine { get; }
+
+    public WindowHost(string title, int width = 540, int height = 960)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        InitWindow(width, height, title);
+        if (!IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        SetExitKey(KeyboardKey.Null);
+        SetTargetFPS(0); // the host paces frames itself, polling input while it waits
+        Engine = new Engine { ExceptionPolicy = ExceptionPolicy.LogAndContinue };
+        Input.ScreenSize = EngineSetup.ReferenceScreen;
+        EngineSetup.AddStandardSystems(Engine, windowed: true);
+    }
+
+    /// <summary>The current fit of the reference screen into the window.</summary>
+    public ScreenFit Fit => new(EngineSetup.ReferenceScreen, new Vector2(GetScreenWidth(), GetScreenHeight()));
+
+    /// <summary>Runs frames until the window is closed or <paramref name="maxFrames"/> have run.</summary>
+    public void Run(int maxFrames = int.MaxValue)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        for (int frame = 0; frame < maxFrames && !WindowShouldClose(); frame++)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = (float)(now - last);
+            last = now;
+
+            CollectInput();
+            BeginDrawing();
+            ClearBackground(Color.Black);
+            Engine.RunFrame(dt, _frame);
+            _frame.Clear();
+            EndDrawing(); // also polls the platform's events
+            CollectInput();
+            WaitForNextFrame(clock, now);
+        }
+    }
+
+    /// <summary>Waits out the rest of the frame, polling input every millisecond so that quick clicks are kept.</summary>
+    private void WaitForNextFrame(Stopwatch clock, double frameStart)
+    {
+        int fps = Application.TargetFrameRate;
+        if (fps <= 0) return;
+        double end = frameStart + 1.0 / fps;
+        while (clock.Elapsed.TotalSeconds < end - 0.0015)
+        {
+            Thread.Sleep(1);
+            PollInputEvents();
+            CollectInput();
+        }
+        while (clock.Elapsed.TotalSeconds < end) Thread.SpinWait(50);
+    }
+
+    /// <summary>
+    /// Turns the platform's pointer and key state into this frame's events. Called after every poll,
+    /// so a press and release that fall into different polls of one frame both arrive; raylib itself
+    /// cannot report a press and release that fall into a single poll.
+    /// </summary>
+    private void CollectInput()
+    {
+        var pos = Fit.WindowToReference(GetMousePosition());
+        _frame.PointerPosition = pos;
+        bool down = IsMouseButtonDown(MouseButton.Left);
+        if (down && !_wasDown) _frame.AddPointerEvent(PointerEventKind.Down, pos);
+        if (!down && _wasDown) _frame.AddPointerEvent(PointerEventKind.Up, pos);
+        _wasDown = down;
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+        {
+            var key = KeyMap.FromRaylib((KeyboardKey)k);
+            if (key != Key.None) _frame.AddKey(key);
+        }
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        CloseWindow();
+    }
+}
