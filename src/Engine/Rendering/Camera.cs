@@ -18,13 +18,13 @@ public sealed class Camera : Component
     public const string MainCameraTag = "MainCamera";
 
     /// <summary>Vertical field of view in degrees.</summary>
-    public float fieldOfView = 60f;
+    public float FieldOfView = 60f;
 
-    public float nearClipPlane = 0.3f;
-    public float farClipPlane = 1000f;
+    public float NearClipPlane = 0.3f;
+    public float FarClipPlane = 1000f;
 
-    /// <summary>The colour the frame is cleared to (linear 0..1 RGBA).</summary>
-    public Vector4 clearColor = new(0.19f, 0.30f, 0.47f, 1f);
+    /// <summary>The colour the frame is cleared to.</summary>
+    public Color ClearColor = new(0.19f, 0.30f, 0.47f);
 
     /// <summary>The first camera tagged "MainCamera" that is active and enabled, or null.</summary>
     public static Camera? Main
@@ -59,8 +59,8 @@ public sealed class Camera : Component
     {
         get
         {
-            float f = 1f / MathF.Tan(fieldOfView * MathF.PI / 360f);
-            float n = nearClipPlane, far = farClipPlane;
+            float f = 1f / MathF.Tan(FieldOfView * MathF.PI / 360f);
+            float n = NearClipPlane, far = FarClipPlane;
             return new Matrix4x4(
                 f / Aspect, 0, 0, 0,
                 0, f, 0, 0,
