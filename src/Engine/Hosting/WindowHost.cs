@@ -48,7 +48,7 @@ public sealed class WindowHost : IDisposable
 
             CollectInput();
             BeginDrawing();
-            ClearBackground(Color.Black);
+            ClearBackground(Raylib_cs.Color.Black);
             Engine.RunFrame(dt, _frame);
             _frame.Clear();
             EndDrawing(); // also polls the platform's events
