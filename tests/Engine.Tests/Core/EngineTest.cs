@@ -1,3 +1,5 @@
+using Kiln.Hosting;
+
 namespace Kiln.Tests.Core;
 
 /// <summary>
@@ -12,10 +14,10 @@ public abstract class EngineTest : IDisposable
     {
         Log.ConsoleEnabled = false;
         Journal.Clear();
-        Host = new Hosting.HeadlessHost();
+        Host = new HeadlessHost();
     }
 
-    protected Hosting.HeadlessHost Host { get; }
+    protected HeadlessHost Host { get; }
 
     protected Engine Engine => Host.Engine;
 

@@ -1,3 +1,5 @@
+using Kiln.Hosting;
+
 namespace Kiln.Tests.Core;
 
 public class FixedStepTests : EngineTest
@@ -85,7 +87,7 @@ public class FixedStepTests : EngineTest
         Host.Step(4);
         Host.Dispose();
 
-        using var fresh = new Hosting.HeadlessHost();
+        using var fresh = new HeadlessHost();
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(0, Time.FrameCount);
         Assert.Equal(0f, Time.FixedAccumulator);

@@ -1,3 +1,5 @@
+using Kiln.Hosting;
+
 namespace Kiln.Tests.Core;
 
 public class ResourcesTests : EngineTest
@@ -100,7 +102,7 @@ public class ResourcesTests : EngineTest
         Resources.Register("A/x", () => new Profile());
         Host.Dispose();
 
-        using var fresh = new Hosting.HeadlessHost();
+        using var fresh = new HeadlessHost();
         Assert.Null(Resources.Load<Profile>("A/x"));
     }
 }
