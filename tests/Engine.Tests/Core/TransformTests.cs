@@ -173,7 +173,10 @@ public class TransformTests : EngineTest
         var b2 = new SceneObject("b2", a).Transform;
         var objects = new Dictionary<string, Transform>
         {
-            ["root"] = root, ["a"] = a, ["b"] = b, ["b2"] = b2,
+            ["root"] = root,
+            ["a"] = a,
+            ["b"] = b,
+            ["b2"] = b2,
             ["c"] = new SceneObject("c", b).Transform,
             ["c under b2"] = new SceneObject("c", b2).Transform,
         };
