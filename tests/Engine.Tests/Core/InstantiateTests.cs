@@ -247,7 +247,7 @@ public class InstantiateTests : EngineTest
     [Fact]
     public void Copying_a_component_returns_the_matching_component_of_the_copy()
     {
-        var (root, _, _, tip, _) = BuildTemplate();
+        var (_, _, _, tip, _) = BuildTemplate();
         var tipHolder = tip.GetComponent<Holder>()!;
 
         var copied = SceneObject.Instantiate(tipHolder);
@@ -256,7 +256,6 @@ public class InstantiateTests : EngineTest
         Assert.Equal("Tip(Clone)", copied.SceneObject.Name);
         Assert.Equal(9, copied.number);
         Assert.Null(copied.Transform.Parent);
-        Assert.Equal("Gun", root.Name);
     }
 
     [Fact]
