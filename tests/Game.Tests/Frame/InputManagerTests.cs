@@ -23,11 +23,18 @@ public sealed class InputManagerTests : IDisposable
             var i = Data.input;
             seen = new InputData
             {
-                justPointerDown = i.justPointerDown, pointerDown = i.pointerDown, justPointerUp = i.justPointerUp,
-                clicked = i.clicked, justPointerDownPosition = i.justPointerDownPosition,
-                pointerDownPosition = i.pointerDownPosition, prevPointerDownPosition = i.prevPointerDownPosition,
-                justPointerUpPosition = i.justPointerUpPosition, clickPosition = i.clickPosition,
-                justBeginDrag = i.justBeginDrag, drag = i.drag, justEndDrag = i.justEndDrag,
+                justPointerDown = i.justPointerDown,
+                pointerDown = i.pointerDown,
+                justPointerUp = i.justPointerUp,
+                clicked = i.clicked,
+                justPointerDownPosition = i.justPointerDownPosition,
+                pointerDownPosition = i.pointerDownPosition,
+                prevPointerDownPosition = i.prevPointerDownPosition,
+                justPointerUpPosition = i.justPointerUpPosition,
+                clickPosition = i.clickPosition,
+                justBeginDrag = i.justBeginDrag,
+                drag = i.drag,
+                justEndDrag = i.justEndDrag,
             };
         }
     }

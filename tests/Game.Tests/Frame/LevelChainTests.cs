@@ -273,4 +273,21 @@ public sealed class LevelChainTests
         scene.Step();
         Assert.True(scene.Current.startBattle);
     }
+
+    [Fact]
+    public void The_frames_of_a_running_level_allocate_nothing()
+    {
+        using var scene = new GameScene();
+        scene.Tap();
+        scene.Step(30);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++)
+        {
+            if (i % 20 == 0) scene.Tap();
+            scene.Step();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -33,7 +33,7 @@ public sealed class SaveFileTests : IDisposable
     public static TheoryData<string, string, string> Repairs => new()
     {
         {
-            "the spec example: level raised to 1, slot capped at 6",
+            "level 0 raised to 1, slot 9 capped at 6",
             "{\"level\":0,\"coin\":7,\"weapons\":[9,2,0,0,0,0,0,0,0,0,0,0,0,0,1]}",
             "{\"level\":1,\"coin\":7,\"weapons\":[6,2,0,0,0,0,0,0,0,0,0,0,0,0,1]}\n"
         },

@@ -29,14 +29,12 @@ internal sealed class RoutineDriver : Component
     protected override void Tick()
     {
         if (EndFrame != 0) return;
-        bool running;
         if (_start != null)
         {
             StartFrame = Time.FrameCount;
             _runner = new ManualCoroutine(_start(), moveNext: false);
             _start = null;
         }
-        running = _runner!.MoveNext();
-        if (!running) EndFrame = Time.FrameCount;
+        if (!_runner!.MoveNext()) EndFrame = Time.FrameCount;
     }
 }
