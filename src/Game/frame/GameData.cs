@@ -1,3 +1,4 @@
+using Kiln.CameraRig;
 using Kiln;
 using Kiln.Rendering;
 
@@ -19,7 +20,7 @@ public sealed class GameData
     public ResourceManager resource = null!;
 
     /// <summary>The camera-shake noise profile, sampled by the shake of guns and hit targets; null when the asset is missing.</summary>
-    public object? noise = Resources.Load<object>("Noise/6D Shake");
+    public NoiseProfile? noise = Resources.Load<NoiseProfile>(NoiseProfile.SixDShakePath);
 
     public int layerDefault;
 

@@ -280,7 +280,7 @@ public sealed class SaveFileTests : IDisposable
     [Fact]
     public void The_noise_profile_is_loaded_with_the_game_record()
     {
-        var profile = new object();
+        var profile = Kiln.CameraRig.NoiseProfile.CreateSixDShake();
         Resources.Register("Noise/6D Shake", () => profile);
 
         Assert.Same(profile, new GameData().noise);
