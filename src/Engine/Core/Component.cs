@@ -16,7 +16,7 @@ namespace Kiln;
 /// <item><see cref="OnDestroyed"/>: once, when its destruction is carried out at the end of the frame.</item>
 /// </list>
 /// A component enabled during a tick phase joins the ticks at the next phase that starts components
-/// (the next fixed step or the next frame's ticks). A destroyed component gets no tick after the call
+/// (the next fixed step or the next frame's ticks). A destroyed component gets no start or tick after the call
 /// that destroyed it. Templates are never ticked: none of these hooks run on them.
 /// </para>
 /// Template state lives in public fields and fields marked <see cref="StoredAttribute"/>; those are

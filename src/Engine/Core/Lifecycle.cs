@@ -99,7 +99,8 @@ internal static class Lifecycle
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c.started || c.destroyed) continue;
+            // A component whose destruction was requested before its start never starts.
+            if (c.started || c.destroyRequested || c.destroyed) continue;
             if (!c.registered) continue; // disabled again before it started: it starts when enabled next.
             c.started = true;
             if (c.Hooks.Start) engine.Guard(c, static x => x.OnStart());

@@ -26,17 +26,22 @@ public static class Rotations
     public static Vector3 ToEuler(Quaternion q)
     {
         q = NormalizeSafe(q);
-        // Columns of the rotation matrix: the images of the unit axes.
+        // Images of the unit axes x and z.
         var c0 = Vector3.Transform(Vector3.UnitX, q);
-        var c1 = Vector3.Transform(Vector3.UnitY, q);
         var c2 = Vector3.Transform(Vector3.UnitZ, q);
-        float sx = Math.Clamp(-c2.Y, -1f, 1f);
-        float x = MathF.Asin(sx);
+        // x from the image of +z; an arctangent stays accurate near ±90 degrees where an arcsine does not.
+        float horizontal = MathF.Sqrt(c2.X * c2.X + c2.Z * c2.Z);
+        float x = MathF.Atan2(-c2.Y, horizontal);
         float y, z;
-        if (MathF.Abs(sx) < 0.99999f)
+        if (horizontal > 1e-6f)
         {
             y = MathF.Atan2(c2.X, c2.Z);
-            z = MathF.Atan2(c0.Y, c1.Y);
+            // z is what is left about +z once y and x are undone. Near gimbal lock y is poorly
+            // determined on its own, and this makes z absorb its error, so writing the angles back
+            // gives the same rotation.
+            var yx = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, x);
+            var rest = Quaternion.Conjugate(yx) * q;
+            z = 2f * MathF.Atan2(rest.Z, rest.W);
         }
         else
         {
@@ -52,13 +57,13 @@ public static class Rotations
     {
         float r = degrees % 360f;
         if (r < 0f) r += 360f;
-        return r >= 360f ? 0f : r;
+        return r >= 360f || r == 0f ? 0f : r; // also turns -0 into 0
     }
 
     /// <summary>
     /// The rotation whose +z points along <paramref name="forward"/> and whose +y is as near to
-    /// <paramref name="up"/> as possible. A zero forward gives the identity; a forward parallel to up
-    /// uses the world z (or x) axis as up instead.
+    /// <paramref name="up"/> as possible. A zero or non-finite forward gives the identity; a forward
+    /// parallel to up, or an up that is zero or not finite, uses the world z (or x) axis as up instead.
     /// </summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {
@@ -66,7 +71,8 @@ public static class Rotations
         if (!(len > 1e-6f) || !float.IsFinite(len)) return Quaternion.Identity;
         var z = forward / len;
         var x = Vector3.Cross(up, z);
-        if (x.LengthSquared() < 1e-10f)
+        float side = x.LengthSquared();
+        if (!(side >= 1e-10f) || !float.IsFinite(side)) // also a zero or non-finite up
         {
             x = Vector3.Cross(MathF.Abs(z.Z) < 0.9f ? Vector3.UnitZ : Vector3.UnitX, z);
             if (x.LengthSquared() < 1e-10f) return Quaternion.Identity;

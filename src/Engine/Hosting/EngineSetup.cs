@@ -13,5 +13,7 @@ public static class EngineSetup
         // Systems are added here in the order they take part in the frame.
         _ = engine;
         _ = windowed;
+
+        engine.AddSystem(new Kiln.CameraRig.CameraRigSystem());
     }
 }

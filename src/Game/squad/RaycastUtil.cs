@@ -1,0 +1,43 @@
+using System.Numerics;
+
+/// <summary>Ray and plane intersection for code that is not a camera.</summary>
+public static class RaycastUtil
+{
+    /// <summary>
+    /// The point where the line through <paramref name="origin"/> along <paramref name="direction"/>
+    /// meets the plane through <paramref name="planePosition"/> with normal <paramref name="planeUp"/>
+    /// (any non-zero length). A plane behind the origin still gives its point, on the far side of the
+    /// origin: there is no miss.
+    /// <para>
+    /// A ray parallel to the plane never meets it; it gives the foot of the perpendicular from the
+    /// origin onto the plane instead (the origin moved along the normal into the plane), and the
+    /// origin itself when the normal is zero. The result is finite for finite inputs.
+    /// </para>
+    /// </summary>
+    public static Vector3 Plane(Vector3 origin, Vector3 direction, Vector3 planePosition, Vector3 planeUp)
+    {
+        float along = Dot(direction, planeUp);
+        float originHeight = Dot(origin, planeUp);
+        float planeHeight = Dot(planePosition, planeUp);
+        if (along != 0f)
+        {
+            float t = (planeHeight - originHeight) / along;
+            var hit = origin + direction * t;
+            if (IsFinite(hit)) return hit;
+        }
+        return ProjectOntoPlane(origin, originHeight, planeHeight, planeUp);
+    }
+
+    private static Vector3 ProjectOntoPlane(Vector3 origin, float originHeight, float planeHeight, Vector3 planeUp)
+    {
+        float lengthSquared = Dot(planeUp, planeUp);
+        if (!(lengthSquared > 0f)) return origin;
+        var foot = origin + planeUp * ((planeHeight - originHeight) / lengthSquared);
+        return IsFinite(foot) ? foot : origin;
+    }
+
+    /// <summary>The dot product summed as x, then y, then z, so every caller rounds the same way.</summary>
+    private static float Dot(Vector3 a, Vector3 b) => a.X * b.X + a.Y * b.Y + a.Z * b.Z;
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}

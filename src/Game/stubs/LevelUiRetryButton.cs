@@ -1,0 +1,7 @@
+using Kiln;
+
+// Stub: replaced by the real component.
+public sealed class LevelUiRetryButton : Component
+{
+    public bool justClicked { get; set; }
+}

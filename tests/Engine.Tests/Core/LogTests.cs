@@ -1,0 +1,92 @@
+namespace Kiln.Tests.Core;
+
+public class LogTests : EngineTest
+{
+    private string ReadLogFile()
+    {
+        using var stream = new FileStream(Path.Combine(Host.DataFolder, "log.txt"), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    [Fact]
+    public void A_capture_records_every_line_in_order_with_its_level_until_disposed()
+    {
+        var outer = Log.Capture();
+        using (var inner = Log.Capture())
+        {
+            Log.Info("StartBuild");
+            Log.Error("次のファイルが存在しません: a.txt");
+            Log.Info("[GameManager.CoStartLevel] Level:3");
+
+            Assert.Equal(
+                [
+                    new LogLine(LogLevel.Info, "StartBuild"),
+                    new LogLine(LogLevel.Error, "次のファイルが存在しません: a.txt"),
+                    new LogLine(LogLevel.Info, "[GameManager.CoStartLevel] Level:3"),
+                ],
+                inner.Lines);
+            Assert.Equal(["次のファイルが存在しません: a.txt"], inner.Errors);
+            inner.Clear();
+            Assert.Empty(inner.Lines);
+        }
+        outer.Dispose();
+        Log.Info("after");
+
+        Assert.Equal(["StartBuild", "次のファイルが存在しません: a.txt", "[GameManager.CoStartLevel] Level:3"], outer.Messages);
+    }
+
+    [Fact]
+    public void Lines_go_to_the_log_file_of_the_data_folder()
+    {
+        Log.Info("Hit");
+        Log.Error("[ResourcesUtil.Instantiate] missing");
+
+        Assert.Equal($"I Hit{Environment.NewLine}E [ResourcesUtil.Instantiate] missing{Environment.NewLine}", ReadLogFile());
+    }
+
+    [Fact]
+    public void Info_goes_to_standard_output_and_errors_to_standard_error()
+    {
+        var (stdout, stderr) = (Console.Out, Console.Error);
+        var (output, errors) = (new StringWriter(), new StringWriter());
+        try
+        {
+            Log.ConsoleEnabled = true;
+            Console.SetOut(output);
+            Console.SetError(errors);
+            Log.Info("JustPointerDown");
+            Log.Error("bad");
+        }
+        finally
+        {
+            Log.ConsoleEnabled = false;
+            Console.SetOut(stdout);
+            Console.SetError(stderr);
+        }
+
+        Assert.Equal("JustPointerDown" + Environment.NewLine, output.ToString());
+        Assert.Equal("bad" + Environment.NewLine, errors.ToString());
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_loses_only_the_file_copy()
+    {
+        string blocker = Path.Combine(Host.DataFolder, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        using var capture = Log.Capture();
+        try
+        {
+            Application.SetPersistentDataPath(blocker);
+            Log.Info("still logged");
+        }
+        finally
+        {
+            Application.SetPersistentDataPath(Host.DataFolder);
+        }
+
+        Assert.Equal(["still logged"], capture.Messages);
+        Log.Info("back");
+        Assert.Equal($"I back{Environment.NewLine}", ReadLogFile());
+    }
+}

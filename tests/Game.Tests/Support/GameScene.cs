@@ -1,0 +1,165 @@
+using System.Numerics;
+using Kiln;
+using Kiln.Rendering;
+
+/// <summary>
+/// The game's root scene built in code: a main camera, the five managers, level templates
+/// "Level_{n}" as live children of the catalogue, the level display template "Ui/LevelUi" and a
+/// pointer relay that hands the host's presses and releases to the input surface before the main
+/// loop ticks, as the interface's event system does. Each template holds a "Player" and a
+/// "LevelCamera" child; <c>author</c> may add to it.
+/// </summary>
+internal sealed class GameScene : IDisposable
+{
+    public TestHost Env { get; }
+    public Kiln.Hosting.HeadlessHost Host => Env.Host;
+    public LogCapture Log => Env.Log;
+
+    public Camera Camera { get; }
+    public InputManager Input { get; }
+    public LevelManager Levels { get; }
+    public UiManager Ui { get; }
+    public ResourceManager Resource { get; }
+    public DebugManager Debug { get; }
+    public PointerRelay Relay { get; }
+    public MainManager Main { get; private set; } = null!;
+
+    private readonly Dictionary<int, Level> _templates = [];
+
+    /// <param name="maxLevel">The catalogue's number of templates.</param>
+    /// <param name="templates">The template numbers to author; 1 to <paramref name="maxLevel"/> when null.</param>
+    /// <param name="saveText">The user save file's text before start-up; no file when null.</param>
+    /// <param name="author">Adds content to a template (its root object and number).</param>
+    /// <param name="enable">Enables the main manager at once, which starts the game.</param>
+    public GameScene(int maxLevel = 3, IEnumerable<int>? templates = null, string? saveText = null,
+        bool firstLoadEnabled = false, Action<SceneObject, int>? author = null, bool enable = true,
+        float frameTime = 1f / 60f)
+    {
+        Env = new TestHost(frameTime);
+        if (saveText != null) WriteSave(saveText);
+
+        Resources.Register("Ui/LevelUi", BuildLevelUi);
+
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        Camera = camera.AddComponent<Camera>();
+
+        Input = new SceneObject("InputSurface").AddComponent<InputManager>();
+        Relay = new SceneObject("PointerRelay").AddComponent<PointerRelay>();
+        Relay.surface = Input;
+
+        var catalogue = new SceneObject("LevelManager");
+        Levels = catalogue.AddComponent<LevelManager>();
+        Levels.maxLevel = maxLevel;
+        Levels.firstLoadEnabled = firstLoadEnabled;
+        foreach (int n in templates ?? Enumerable.Range(1, maxLevel))
+        {
+            var root = new SceneObject($"Level_{n}", catalogue.Transform);
+            _templates[n] = root.AddComponent<Level>();
+            new SceneObject("Player", root.Transform).AddComponent<Player>();
+            new SceneObject("LevelCamera", root.Transform).AddComponent<LevelCamera>();
+            author?.Invoke(root, n);
+        }
+
+        var ui = new SceneObject("Ui");
+        Ui = ui.AddComponent<UiManager>();
+        Ui.levelUiRoot = new SceneObject("LevelUiRoot", ui.Transform).Transform;
+
+        Resource = new SceneObject("ResourceManager").AddComponent<ResourceManager>();
+        Debug = new SceneObject("DebugManager").AddComponent<DebugManager>();
+
+        if (enable) Enable();
+    }
+
+    /// <summary>Creates the main manager with its references; enabling it starts the game.</summary>
+    public void Enable()
+    {
+        var root = new SceneObject("MainManager");
+        root.SetActive(false);
+        Main = root.AddComponent<MainManager>();
+        Main._input = Input;
+        Main._level = Levels;
+        Main._ui = Ui;
+        Main._resource = Resource;
+        Main._debug = Debug;
+        root.SetActive(true);
+    }
+
+    private static object BuildLevelUi()
+    {
+        var root = SceneObject.Template("LevelUi");
+        var ui = root.AddComponent<LevelUi>();
+        ui.retryButton = new SceneObject("RetryButton", root.Transform).AddComponent<LevelUiRetryButton>();
+        return root;
+    }
+
+    /// <summary>The authored template of level number <paramref name="n"/>.</summary>
+    public Level Template(int n) => _templates[n];
+
+    public Level Current => Data.level;
+
+    public string SavePath => Env.PathOf(UserData.SavePath);
+
+    public string SaveText => File.ReadAllText(SavePath);
+
+    public void WriteSave(string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(SavePath)!);
+        File.WriteAllText(SavePath, text);
+    }
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    /// <summary>Lets the keys go down in the next frame.</summary>
+    public void Keys(params Key[] keys)
+    {
+        foreach (var k in keys) Host.KeyDown(k);
+    }
+
+    /// <summary>A press and release at one point of the input surface in the next frame.</summary>
+    public void Tap(float x = 270, float y = 480) => Host.Tap(new Vector2(x, y));
+
+    /// <summary>Runs frames until the running level is another object than <paramref name="level"/>; the frames taken.</summary>
+    public int StepUntilReplaced(Level level, int maxFrames = 1000)
+    {
+        for (int i = 1; i <= maxFrames; i++)
+        {
+            Step();
+            if (!ReferenceEquals(Data.level, level)) return i;
+        }
+        throw new Xunit.Sdk.XunitException($"The level was not replaced within {maxFrames} frames.");
+    }
+
+    public void Dispose() => Env.Dispose();
+}
+
+/// <summary>
+/// Hands the frame's pointer presses and releases to the input surface before the main loop's
+/// tick: a press becomes a pointer-down, a release a pointer-up followed by a click. Drag
+/// callbacks queued with <see cref="Queue"/> are delivered at the same point of the next frame.
+/// </summary>
+[ExecutionOrder(-2000)]
+internal sealed class PointerRelay : Component
+{
+    public InputManager surface = null!;
+    private readonly List<Action<InputManager>> _queued = [];
+
+    public void Queue(Action<InputManager> callback) => _queued.Add(callback);
+
+    protected override void Tick()
+    {
+        for (int i = 0; i < Kiln.Input.PointerEventCount; i++)
+        {
+            if (Kiln.Input.GetPointerEvent(i).Kind == PointerEventKind.Down)
+            {
+                surface.OnPointerDown();
+            }
+            else
+            {
+                surface.OnPointerUp();
+                surface.OnPointerClick();
+            }
+        }
+        foreach (var callback in _queued) callback(surface);
+        _queued.Clear();
+    }
+}
