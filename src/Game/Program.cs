@@ -1,6 +1,7 @@
 using Kiln;
 using Kiln.Hosting;
 
-Application.Configure("Gunfloat", "GUNFLOAT_DATA_DIR");
-using var host = new WindowHost("Gunfloat");
+Application.Configure(GameBoot.ProductName, GameBoot.DataFolderVariable);
+using var host = new WindowHost(GameBoot.ProductName);
+GameBoot.Start();
 host.Run();

@@ -37,7 +37,7 @@ public static class LevelContent
         BuildFloor(root.Transform, end, Color.FromHex(design.Floor));
         foreach (var piece in design.Pieces) BuildPiece(root.Transform, piece);
         if (design.GoalVolumeX > 0f) BuildGoalVolume(root.Transform, design.GoalVolumeX);
-        if (design.GoalLength > 0f) BuildGate(root.Transform, design.GoalLength + 4f);
+        if (design.GoalLength > 0f) BuildGate(root.Transform, design.GoalLength + 2f);
         return root;
     }
 
