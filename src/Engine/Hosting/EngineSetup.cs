@@ -11,7 +11,8 @@ public static class EngineSetup
     public static void AddStandardSystems(Engine engine, bool windowed)
     {
         // Systems are added here in the order they take part in the frame.
-        _ = engine;
         _ = windowed;
+        engine.AddSystem(new Ui.EventSystem());
+        engine.AddSystem(new Ui.CanvasSystem());
     }
 }
