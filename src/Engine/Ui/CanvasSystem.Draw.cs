@@ -107,11 +107,11 @@ public sealed partial class CanvasSystem
             var box = new Rectangle(q.Centre.X, q.Centre.Y, q.Width, q.Height);
             if (outline > 0f && image.OutlineColor.A > 0f)
             {
-                DrawRectanglePro(box, origin, q.Degrees, ToRaylib(image.OutlineColor));
+                FillTurnedBox(box, origin, q.Degrees, ToRaylib(image.OutlineColor));
                 box = new Rectangle(q.Centre.X, q.Centre.Y, q.Width - 2f * outline, q.Height - 2f * outline);
                 origin -= new Vector2(outline);
             }
-            if (fill.A > 0f) DrawRectanglePro(box, origin, q.Degrees, ToRaylib(fill));
+            if (fill.A > 0f) FillTurnedBox(box, origin, q.Degrees, ToRaylib(fill));
             return;
         }
         var rect = q.Box;
@@ -151,23 +151,31 @@ public sealed partial class CanvasSystem
         radius = MathF.Min(radius, MathF.Min(r.Width, r.Height) * 0.5f);
         if (radius * pixelScale < 0.75f)
         {
-            DrawRectangleRec(r, color);
+            FillBox(r, color);
             return;
         }
         var disc = Disc();
         float half = DiscSize * 0.5f;
         float x0 = r.X, y0 = r.Y, x1 = r.X + r.Width, y1 = r.Y + r.Height;
-        if (r.Width > 2f * radius) DrawRectangleRec(new Rectangle(x0 + radius, y0, r.Width - 2f * radius, r.Height), color);
+        if (r.Width > 2f * radius) FillBox(new Rectangle(x0 + radius, y0, r.Width - 2f * radius, r.Height), color);
         if (r.Height > 2f * radius)
         {
-            DrawRectangleRec(new Rectangle(x0, y0 + radius, radius, r.Height - 2f * radius), color);
-            DrawRectangleRec(new Rectangle(x1 - radius, y0 + radius, radius, r.Height - 2f * radius), color);
+            FillBox(new Rectangle(x0, y0 + radius, radius, r.Height - 2f * radius), color);
+            FillBox(new Rectangle(x1 - radius, y0 + radius, radius, r.Height - 2f * radius), color);
         }
         DrawTexturePro(disc, new Rectangle(0, 0, half, half), new Rectangle(x0, y0, radius, radius), Vector2.Zero, 0f, color);
         DrawTexturePro(disc, new Rectangle(half, 0, half, half), new Rectangle(x1 - radius, y0, radius, radius), Vector2.Zero, 0f, color);
         DrawTexturePro(disc, new Rectangle(0, half, half, half), new Rectangle(x0, y1 - radius, radius, radius), Vector2.Zero, 0f, color);
         DrawTexturePro(disc, new Rectangle(half, half, half, half), new Rectangle(x1 - radius, y1 - radius, radius, radius), Vector2.Zero, 0f, color);
     }
+
+    /// <summary>The opaque middle of the disc texture: plain boxes drawn from it batch with the rounded corners.</summary>
+    private static readonly Rectangle DiscMiddle = new(DiscSize * 0.5f - 8f, DiscSize * 0.5f - 8f, 16f, 16f);
+
+    private void FillBox(Rectangle r, RlColor color) => DrawTexturePro(Disc(), DiscMiddle, r, Vector2.Zero, 0f, color);
+
+    private void FillTurnedBox(Rectangle r, Vector2 origin, float degrees, RlColor color)
+        => DrawTexturePro(Disc(), DiscMiddle, r, origin, degrees, color);
 
     private Texture2D Disc()
     {
