@@ -57,12 +57,12 @@ public sealed partial class CanvasSystem
         return s > 0f && float.IsFinite(s) ? s : 1f;
     }
 
-    /// <summary>A widget's rectangle on the target: its size, its centre (y down) and its turn.</summary>
+    /// <summary>A widget's rectangle in reference pixels with y down: its centre, size, turn (degrees, clockwise) and vertical scale.</summary>
     private readonly record struct Quad(Vector2 Centre, float Width, float Height, float Degrees, float ScaleY)
     {
         public bool Turned => MathF.Abs(Degrees) > 0.01f;
 
-        /// <summary>The box in target coordinates, meaningful when not turned.</summary>
+        /// <summary>The box, meaningful when not turned.</summary>
         public Rectangle Box => new(Centre.X - Width * 0.5f, Centre.Y - Height * 0.5f, Width, Height);
 
         public static bool Of(RectTransform rt, out Quad quad)

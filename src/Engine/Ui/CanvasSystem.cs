@@ -26,7 +26,7 @@ public sealed partial class CanvasSystem : EngineSystem, IOverlayRenderer
         }
     }
 
-    /// <summary>Canvases are drawn after the other overlays of equal order; the ad banner may go above them.</summary>
+    /// <summary>The canvases' place among the overlays: 0, so an overlay of a higher order (an ad banner) goes above them.</summary>
     public int OverlayOrder => 0;
 
     protected internal override void ComponentEnabled(Component component)
