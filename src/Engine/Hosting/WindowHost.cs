@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Kiln.Diagnostics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -51,7 +52,9 @@ public sealed class WindowHost : IDisposable
             ClearBackground(Raylib_cs.Color.Black);
             Engine.RunFrame(dt, _frame);
             _frame.Clear();
+            FrameProfiler.Begin(FrameSection.Present);
             EndDrawing(); // also polls the platform's events
+            FrameProfiler.End(FrameSection.Present);
             CollectInput();
             WaitForNextFrame(clock, now);
         }
