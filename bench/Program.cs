@@ -52,6 +52,6 @@ internal static class BenchProgram
     {
         (_, BenchSide.Ours) => new GameBattleScene(track),
         (BenchTrack.Headless, BenchSide.Bare) => new BareJitterScene(),
-        _ => new BareJitterScene(),
+        _ => new BareRaylibScene(),
     };
 }

@@ -33,8 +33,9 @@ public static class Report
         w.WriteLine($"  when      {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC");
         w.WriteLine($"  machine   {RuntimeInformation.OSDescription}, {RuntimeInformation.OSArchitecture}, {Environment.ProcessorCount} logical CPUs");
         w.WriteLine($"  runtime   {RuntimeInformation.FrameworkDescription}, {(GCSettings.IsServerGC ? "server" : "workstation")} GC");
-        w.WriteLine($"  build     {BuildOf(typeof(Report).Assembly)} (bench), {BuildOf(typeof(FrameProfiler).Assembly)} (engine)");
-        if (IsDebug(typeof(Report).Assembly) || IsDebug(typeof(FrameProfiler).Assembly))
+        var game = Assembly.Load("Game");
+        w.WriteLine($"  build     {BuildOf(typeof(Report).Assembly)} (bench), {BuildOf(typeof(FrameProfiler).Assembly)} (engine), {BuildOf(game)} (game)");
+        if (IsDebug(typeof(Report).Assembly) || IsDebug(typeof(FrameProfiler).Assembly) || IsDebug(game))
             w.WriteLine("  WARNING   a Debug build: the figures below are not representative; run with -c Release.");
         w.WriteLine($"  frames    {frames} timed after {warmup} warm-up frames of 1/60 s");
         w.WriteLine($"  profiler  {profilerPairNs.ToString("F0", Inv)} ns per section entered (included in the figures)");
@@ -59,12 +60,14 @@ public static class Report
         }
         w.WriteLine();
 
+        var o = ours?.Skipped == null ? ours : null;
+        var b = bare?.Skipped == null ? bare : null;
+        if (o == null && b == null) return;
+
         string oursName = ours?.Name ?? "ours", bareName = bare?.Name ?? "bare";
         w.WriteLine($"{"",-LabelWidth}{Centre(oursName, 2)}{Centre(bareName, 2)}{Centre("ours / bare", 2)}");
         w.WriteLine($"{"",-LabelWidth}{Heads()}{Heads()}{Heads()}");
 
-        var o = ours?.Skipped == null ? ours : null;
-        var b = bare?.Skipped == null ? bare : null;
         if (o == null && ours != null) w.WriteLine($"{"",-LabelWidth}{Centre("not measured", 2)}");
 
         foreach (var row in Rows(o, b)) w.WriteLine(Format(row));
