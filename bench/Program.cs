@@ -33,19 +33,44 @@ internal static class BenchProgram
         bool allMeasured = true;
         foreach (var track in tracks)
         {
-            RunResult? ours = null, bare = null;
+            var scenes = new List<IBenchScene>();
             foreach (var side in new[] { BenchSide.Ours, BenchSide.Bare })
+                if (options.Only is not { } only || only == side) scenes.Add(Create(track, side));
+            try
             {
-                if (options.Only is { } only && only != side) continue;
-                using var scene = Create(track, side);
-                var result = Harness.Run(scene, options.Warmup, options.Frames);
-                if (result.Skipped != null) allMeasured = false;
-                if (side == BenchSide.Ours) ours = result;
-                else bare = result;
+                // Headless scenes share the process without conflict and take turns frame by frame;
+                // windowed ones each need the one window, so they run one after the other.
+                var results = track == BenchTrack.Headless
+                    ? Harness.Run(scenes, options.Warmup, options.Frames)
+                    : scenes.SelectMany(s => RunAlone(s, options)).ToArray();
+                if (results.Any(r => r.Skipped != null)) allMeasured = false;
+                Report.PrintTrack(output, track,
+                    results.FirstOrDefault(r => r.Side == BenchSide.Ours), results.FirstOrDefault(r => r.Side == BenchSide.Bare));
             }
-            Report.PrintTrack(output, track, ours, bare);
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"The {track} track failed: {e}");
+                allMeasured = false;
+            }
+            finally
+            {
+                foreach (var scene in scenes) scene.Dispose();
+            }
         }
         return allMeasured ? 0 : 1;
+    }
+
+    /// <summary>Measures one scene and releases it at once (its window closes before the next opens).</summary>
+    private static RunResult[] RunAlone(IBenchScene scene, Options options)
+    {
+        try
+        {
+            return Harness.Run([scene], options.Warmup, options.Frames);
+        }
+        finally
+        {
+            scene.Dispose();
+        }
     }
 
     private static IBenchScene Create(BenchTrack track, BenchSide side) => (track, side) switch

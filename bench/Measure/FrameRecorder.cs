@@ -6,8 +6,8 @@ namespace Bench.Measure;
 
 /// <summary>
 /// Keeps the raw figures of every timed frame in arrays sized up front, so that recording allocates
-/// nothing while the scene runs: the frame's ticks, each section's ticks and calls, and the bytes the
-/// frame allocated on the calling thread.
+/// nothing while the scene runs: the frame's ticks, each section's ticks and calls, the bytes the
+/// frame allocated on the calling thread and in the whole process, and the collections it caused.
 /// </summary>
 public sealed class FrameRecorder
 {
@@ -15,6 +15,8 @@ public sealed class FrameRecorder
     private readonly long[,] _sectionTicks;
     private readonly int[,] _sectionCalls;
     private readonly long[] _threadBytes;
+    private readonly long[] _processBytes;
+    private readonly int[] _collections = new int[3];
     private long _guns, _bullets, _blocks, _enemies, _pieces;
 
     public FrameRecorder(int capacity)
@@ -24,18 +26,26 @@ public sealed class FrameRecorder
         _sectionTicks = new long[capacity, FrameProfiler.SectionCount];
         _sectionCalls = new int[capacity, FrameProfiler.SectionCount];
         _threadBytes = new long[capacity];
+        _processBytes = new long[capacity];
     }
 
     /// <summary>Frames recorded so far.</summary>
     public int Count { get; private set; }
 
-    /// <summary>Stores one frame: its ticks, its allocated bytes, and the profiler's totals, which cover just this frame.</summary>
-    public void Add(long frameTicks, long threadBytes, in SceneCounts counts)
+    /// <summary>
+    /// Stores one frame: its ticks, its allocated bytes, the collections of generations 0 to 2 it
+    /// caused, and the profiler's totals, which cover just this frame.
+    /// </summary>
+    public void Add(long frameTicks, long threadBytes, long processBytes, int gen0, int gen1, int gen2, in SceneCounts counts)
     {
         if (Count == _frameTicks.Length) throw new InvalidOperationException("The recorder is full.");
         int f = Count++;
         _frameTicks[f] = frameTicks;
         _threadBytes[f] = threadBytes;
+        _processBytes[f] = processBytes;
+        _collections[0] += gen0;
+        _collections[1] += gen1;
+        _collections[2] += gen2;
         for (int s = 0; s < FrameProfiler.SectionCount; s++)
         {
             _sectionTicks[f, s] = FrameProfiler.Ticks((FrameSection)s);
@@ -86,6 +96,17 @@ public sealed class FrameRecorder
 
     /// <summary>Bytes allocated on the frame's thread, per frame.</summary>
     public Stat? ThreadBytes() => Series(f => _threadBytes[f]);
+
+    /// <summary>Bytes allocated by the whole process (every thread) during the recorded frames.</summary>
+    public long ProcessBytes()
+    {
+        long sum = 0;
+        for (int f = 0; f < Count; f++) sum += _processBytes[f];
+        return sum;
+    }
+
+    /// <summary>Collections of generations 0, 1 and 2 during the recorded frames.</summary>
+    public int[] Collections() => (int[])_collections.Clone();
 
     /// <summary>Frames that allocated at least one byte on the frame's thread.</summary>
     public int AllocatingFrames()

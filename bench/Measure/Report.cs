@@ -95,50 +95,58 @@ public static class Report
 
     private static IEnumerable<Row> Rows(RunResult? o, RunResult? b)
     {
-        bool Entered(RunResult? r, FrameSection s) => r != null && r.CallsPerFrame[(int)s] > 0;
+        bool Entered(FrameSection s) => (o != null && o.CallsPerFrame[(int)s] > 0) || (b != null && b.CallsPerFrame[(int)s] > 0);
+        Row? Sec(string label, FrameSection s) => Entered(s) ? new Row(label, Cell.From(o?.Sections[(int)s]), Cell.From(b?.Sections[(int)s])) : null;
+        Row? PerCall(string label, FrameSection s, string format) =>
+            Entered(s) ? new Row(label, Cell.From(o?.PerCall[(int)s]), Cell.From(b?.PerCall[(int)s]), format) : null;
+        Row? Calls(string label, FrameSection s, string format) =>
+            Entered(s) ? new Row(label, Cell.Value(o?.CallsPerFrame[(int)s]), Cell.Value(b?.CallsPerFrame[(int)s]), format, false) : null;
 
-        yield return new Row("frame", Cell.From(o?.Frame), Cell.From(b?.Frame));
-        foreach (var (section, label) in SectionLabels)
-            if (Entered(o, section) || Entered(b, section))
-                yield return new Row(label, Cell.From(o?.Sections[(int)section]), Cell.From(b?.Sections[(int)section]));
-        yield return new Row("  rest", Cell.From(o?.Rest), Cell.From(b?.Rest));
+        var frame = new List<Row?> { new Row("frame", Cell.From(o?.Frame), Cell.From(b?.Frame)) };
+        foreach (var (section, label) in SectionLabels) frame.Add(Sec(label, section));
+        frame.Add(new Row("  rest", Cell.From(o?.Rest), Cell.From(b?.Rest)));
 
-        yield return new Row("per entry (µs)", default, default, Ratio: false);
-        if (Entered(o, FrameSection.Physics) || Entered(b, FrameSection.Physics))
-            yield return new Row("  one physics step", Cell.From(o?.PerCall[(int)FrameSection.Physics]), Cell.From(b?.PerCall[(int)FrameSection.Physics]), "F1");
-        if (Entered(o, FrameSection.RayCasts) || Entered(b, FrameSection.RayCasts))
-            yield return new Row("  one ray cast", Cell.From(o?.PerCall[(int)FrameSection.RayCasts]), Cell.From(b?.PerCall[(int)FrameSection.RayCasts]), "F2");
-
-        yield return new Row("entries per frame (mean)", default, default, Ratio: false);
-        yield return new Row("  physics steps", Calls(o, FrameSection.Physics), Calls(b, FrameSection.Physics), "F3", false);
-        yield return new Row("  ray casts", Calls(o, FrameSection.RayCasts), Calls(b, FrameSection.RayCasts), "F1", false);
-
-        yield return new Row("allocation", default, default, Ratio: false);
-        yield return new Row("  thread B/frame (mean, max)",
-            new Cell(o?.ThreadBytes?.Mean, o?.ThreadBytes?.Max), new Cell(b?.ThreadBytes?.Mean, b?.ThreadBytes?.Max), "F1", false);
-        yield return new Row("  frames that allocated", Cell.Value(o?.AllocatingFrames), Cell.Value(b?.AllocatingFrames), "F0", false);
-        yield return new Row("  process B/frame (mean)",
-            Cell.Value(o == null ? null : (double)o.ProcessBytes / o.Frames), Cell.Value(b == null ? null : (double)b.ProcessBytes / b.Frames), "F1", false);
-        yield return new Row("  GC gen0 / gen1 collections", Gc(o), Gc(b), "F0", false);
-        yield return new Row("  GC gen2 collections", Cell.Value(o?.Collections[2]), Cell.Value(b?.Collections[2]), "F0", false);
-
-        yield return new Row("live in the scene (mean)", default, default, Ratio: false);
-        yield return new Row("  guns", Count(o, c => c.Guns), Count(b, c => c.Guns), "F1", false);
-        yield return new Row("  bullets", Count(o, c => c.Bullets), Count(b, c => c.Bullets), "F1", false);
-        yield return new Row("  blocks", Count(o, c => c.Blocks), Count(b, c => c.Blocks), "F1", false);
-        yield return new Row("  enemies", Count(o, c => c.Enemies), Count(b, c => c.Enemies), "F1", false);
-        yield return new Row("  pieces", Count(o, c => c.Pieces), Count(b, c => c.Pieces), "F1", false);
+        return Group(null, frame)
+            .Concat(Group("per entry (µs)",
+                PerCall("  one physics step", FrameSection.Physics, "F1"),
+                PerCall("  one ray cast", FrameSection.RayCasts, "F2")))
+            .Concat(Group("entries per frame (mean)",
+                Calls("  physics steps", FrameSection.Physics, "F3"),
+                Calls("  ray casts", FrameSection.RayCasts, "F1")))
+            .Concat(Group("allocation",
+                new Row("  thread B/frame (mean, max)",
+                    new Cell(o?.ThreadBytes?.Mean, o?.ThreadBytes?.Max), new Cell(b?.ThreadBytes?.Mean, b?.ThreadBytes?.Max), "F1", false),
+                new Row("  frames that allocated", Cell.Value(o?.AllocatingFrames), Cell.Value(b?.AllocatingFrames), "F0", false),
+                new Row("  process B/frame (mean)",
+                    Cell.Value(o == null ? null : (double)o.ProcessBytes / o.Frames), Cell.Value(b == null ? null : (double)b.ProcessBytes / b.Frames), "F1", false),
+                new Row("  GC gen0 / gen1 collections", Gc(o), Gc(b), "F0", false),
+                new Row("  GC gen2 collections", Cell.Value(o?.Collections[2]), Cell.Value(b?.Collections[2]), "F0", false)))
+            .Concat(Group("live in the scene (mean)",
+                Count("  guns", o, b, c => c.Guns),
+                Count("  bullets", o, b, c => c.Bullets),
+                Count("  blocks", o, b, c => c.Blocks),
+                Count("  enemies", o, b, c => c.Enemies),
+                Count("  pieces", o, b, c => c.Pieces)));
     }
 
-    private static Cell Calls(RunResult? r, FrameSection s) => Cell.Value(r?.CallsPerFrame[(int)s]);
+    /// <summary>The rows that exist, under <paramref name="heading"/> when there is at least one.</summary>
+    private static IEnumerable<Row> Group(string? heading, params IEnumerable<Row?> rows)
+    {
+        var present = rows.OfType<Row>().ToList();
+        if (present.Count == 0) yield break;
+        if (heading != null) yield return new Row(heading, default, default, Ratio: false);
+        foreach (var row in present) yield return row;
+    }
 
     private static Cell Gc(RunResult? r) => r == null ? default : new Cell(r.Collections[0], r.Collections[1]);
 
-    private static Cell Count(RunResult? r, Func<(double Guns, double Bullets, double Blocks, double Enemies, double Pieces), double> pick)
+    /// <summary>A live count of both sides; null when neither scene has the notion.</summary>
+    private static Row? Count(string label, RunResult? o, RunResult? b,
+        Func<(double Guns, double Bullets, double Blocks, double Enemies, double Pieces), double> pick)
     {
-        if (r == null) return default;
-        double v = pick(r.Counts);
-        return Cell.Value(v < 0 ? null : v);
+        double? Of(RunResult? r) => r != null && pick(r.Counts) is var v && v >= 0 ? v : null;
+        var (ours, bare) = (Of(o), Of(b));
+        return ours == null && bare == null ? null : new Row(label, Cell.Value(ours), Cell.Value(bare), "F1", false);
     }
 
     private static string Format(Row row)

@@ -36,10 +36,10 @@ public sealed class RunResult
     /// <summary>Timed frames that allocated on the frame's thread.</summary>
     public int AllocatingFrames { get; init; }
 
-    /// <summary>Bytes allocated by the whole process (all threads) over the timed frames.</summary>
+    /// <summary>Bytes allocated by the whole process (all threads) during the scene's timed frames.</summary>
     public long ProcessBytes { get; init; }
 
-    /// <summary>Garbage collections of generations 0, 1 and 2 during the timed frames.</summary>
+    /// <summary>Garbage collections of generations 0, 1 and 2 during the scene's timed frames.</summary>
     public int[] Collections { get; init; } = new int[3];
 
     public (double Guns, double Bullets, double Blocks, double Enemies, double Pieces) Counts { get; init; }

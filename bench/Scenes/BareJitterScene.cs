@@ -269,5 +269,10 @@ public sealed class BareJitterScene : IBenchScene
         }
     }
 
-    public void Dispose() => _world?.Dispose();
+    public void Dispose()
+    {
+        if (_world is null) return;
+        _world.Dispose();
+        _world = null!;
+    }
 }
