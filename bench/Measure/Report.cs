@@ -164,7 +164,7 @@ public static class Report
     }
 
     /// <summary>Ours divided by bare, when both were measured and bare is not zero.</summary>
-    public static double? Ratio(double? ours, double? bare) =>
+    private static double? Ratio(double? ours, double? bare) =>
         ours is { } o && bare is { } b && b > 0 && double.IsFinite(o) ? o / b : null;
 
     private static string Num(double? v, string format, string suffix = "") =>
