@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Kiln.Diagnostics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -52,7 +53,9 @@ public sealed class WindowHost : IDisposable
             Engine.RunFrame(dt, _frame);
             DrawCanvases();
             _frame.Clear();
+            FrameProfiler.Begin(FrameSection.Present);
             EndDrawing(); // also polls the platform's events
+            FrameProfiler.End(FrameSection.Present);
             CollectInput();
             WaitForNextFrame(clock, now);
         }
