@@ -21,6 +21,7 @@ public sealed class WindowHost : IDisposable
 
     public WindowHost(string title, int width = 540, int height = 960)
     {
+        EnsureDisplay();
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         InitWindow(width, height, title);
@@ -31,6 +32,28 @@ public sealed class WindowHost : IDisposable
         Engine = new Engine { ExceptionPolicy = ExceptionPolicy.LogAndContinue };
         Input.ScreenSize = EngineSetup.ReferenceScreen;
         EngineSetup.AddStandardSystems(Engine, windowed: true);
+    }
+
+    /// <summary>
+    /// Refuses to open a window on a local X display that is not running: raylib's window start
+    /// crashes the process there instead of failing.
+    /// </summary>
+    private static void EnsureDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+                throw new InvalidOperationException("No display: set DISPLAY to a running X server.");
+            return;
+        }
+        // ":N", ":N.S" and "unix:N" are local sockets; a host name means a remote display we cannot check.
+        string local = display.StartsWith("unix:", StringComparison.Ordinal) ? display[4..] : display;
+        if (!local.StartsWith(':')) return;
+        string number = local[1..].Split('.')[0];
+        if (!File.Exists($"/tmp/.X11-unix/X{number}"))
+            throw new InvalidOperationException($"The display {display} is not running.");
     }
 
     /// <summary>The current fit of the reference screen into the window.</summary>
