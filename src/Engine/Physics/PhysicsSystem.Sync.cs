@@ -117,8 +117,15 @@ public sealed partial class PhysicsSystem
         {
             var p = _bodies[i];
             p.WroteBack = false;
-            if (!p.IsDynamic || !p.Body.IsActive) continue;
+            if (!p.IsDynamic) continue;
             ref var d = ref p.Body.Data;
+            if (!p.Body.IsActive)
+            {
+                // A body that fell asleep in this step keeps what gravity gave it before the step: it rests.
+                d.Velocity = JVector.Zero;
+                d.AngularVelocity = JVector.Zero;
+                continue;
+            }
             float max = p.Rigidbody!.MaxAngularVelocity;
             float w2 = d.AngularVelocity.LengthSquared();
             if (w2 > max * max) d.AngularVelocity *= max / MathF.Sqrt(w2);

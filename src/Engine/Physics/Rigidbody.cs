@@ -98,8 +98,12 @@ public sealed class Rigidbody : Component
         get => proxy != null ? proxy.Body.Data.Velocity : _velocity;
         set
         {
-            if (proxy != null) proxy.Body.Velocity = value;
-            else _velocity = value;
+            if (proxy == null) _velocity = value;
+            else
+            {
+                proxy.Body.Velocity = value;
+                if (value != Vector3.Zero) proxy.Body.SetActivationState(true);
+            }
         }
     }
 
@@ -109,8 +113,12 @@ public sealed class Rigidbody : Component
         get => proxy != null ? proxy.Body.Data.AngularVelocity : _angularVelocity;
         set
         {
-            if (proxy != null) proxy.Body.AngularVelocity = value;
-            else _angularVelocity = value;
+            if (proxy == null) _angularVelocity = value;
+            else
+            {
+                proxy.Body.AngularVelocity = value;
+                if (value != Vector3.Zero) proxy.Body.SetActivationState(true);
+            }
         }
     }
 
