@@ -15,6 +15,9 @@ internal sealed class JointState
     public readonly List<Constraint> Angular = [];
     public AngularServo? Servo;
 
+    /// <summary>True when the joint keeps its two bodies from colliding.</summary>
+    public bool BlocksCollision;
+
     /// <summary>The own body's orientation relative to the connected one when the joint was made.</summary>
     public Quaternion Rest;
 
@@ -85,7 +88,7 @@ public sealed partial class PhysicsSystem
         if (s.Connected != null)
         {
             s.Connected.jointCount--;
-            if (!j.EnableCollision)
+            if (s.BlocksCollision)
             {
                 long key = BodyPairKey(s.Own, s.Connected);
                 if (_noCollision.TryGetValue(key, out int n) && n > 1) _noCollision[key] = n - 1;
@@ -156,7 +159,12 @@ public sealed partial class PhysicsSystem
         if (connected != null)
         {
             connected.jointCount++;
-            if (!j.EnableCollision) _noCollision[BodyPairKey(own, connected)] = _noCollision.GetValueOrDefault(BodyPairKey(own, connected)) + 1;
+            if (!j.EnableCollision)
+            {
+                long key = BodyPairKey(own, connected);
+                _noCollision[key] = _noCollision.GetValueOrDefault(key) + 1;
+                s.BlocksCollision = true;
+            }
         }
         j.state = s;
         b2.SetActivationState(true);
