@@ -1,0 +1,2 @@
+// Tests share the engine's statics and the game's registry: run them one after another.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
