@@ -30,6 +30,8 @@ internal sealed class ColliderShape(Collider owner, RigidBodyShape inner, Vector
     /// <summary>Places the shape for a collider at <paramref name="position"/>, <paramref name="turn"/>, <paramref name="scale"/> in the body's frame.</summary>
     public void Place(Vector3 position, Quaternion turn, Vector3 scale, Vector3 centerOfMass)
     {
+        // Mirrored or flattened objects keep a solid, non-degenerate shape.
+        scale = Vector3.Max(Vector3.Abs(scale), new Vector3(Collider.MinimumSize));
         Translation = position + Vector3.Transform(offset * scale, turn) - centerOfMass;
         var x = Vector3.Transform(scale * Vector3.Transform(Vector3.UnitX, rotation), turn);
         var y = Vector3.Transform(scale * Vector3.Transform(Vector3.UnitY, rotation), turn);

@@ -29,6 +29,7 @@ public class RaycastTests
     {
         // case, max distance, mask, expected collider (null: miss), expected distance
         { "nearest of several", 100f, AllButTrigger, "Sphere", 2.5f },
+        { "unlimited reach", float.PositiveInfinity, 1 << WallLayer, "Wall", 5.5f },
         { "within reach", 2.6f, AllButTrigger, "Sphere", 2.5f },
         { "beyond reach misses", 2.4f, AllButTrigger, null, 0f },
         { "masked layer is skipped", 100f, 1 << WallLayer, "Wall", 5.5f },
