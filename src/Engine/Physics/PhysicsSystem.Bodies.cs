@@ -15,6 +15,7 @@ public sealed partial class PhysicsSystem
     private readonly List<Collider> _triggers = [];
 
     private readonly List<Collider> _colliderScratch = [];
+    private bool _bodiesUnsorted;
 
     /// <summary>Settles every queued change: rigid bodies first, then colliders, shapes, and joints.</summary>
     internal void Flush()
@@ -39,6 +40,7 @@ public sealed partial class PhysicsSystem
             if (p.ShapesDirty) BuildShapes(p);
             else if (p.MassDirty) PlaceShapes(p, teleport: true);
         }
+        if (_bodiesUnsorted) SortBodies();
 
         SettleJoints();
     }
@@ -117,6 +119,23 @@ public sealed partial class PhysicsSystem
         _bodies.Insert(i, p);
     }
 
+    /// <summary>Puts bodies whose depth changed (they were moved to another parent) back in order, keeping the order of equals.</summary>
+    private void SortBodies()
+    {
+        _bodiesUnsorted = false;
+        for (int i = 1; i < _bodies.Count; i++)
+        {
+            var p = _bodies[i];
+            int j = i;
+            while (j > 0 && _bodies[j - 1].Depth > p.Depth)
+            {
+                _bodies[j] = _bodies[j - 1];
+                j--;
+            }
+            _bodies[j] = p;
+        }
+    }
+
     private void RemoveBody(BodyProxy p)
     {
         ReleaseJoints(p);
@@ -167,9 +186,8 @@ public sealed partial class PhysicsSystem
         int depth = BodyProxy.DepthOf(p.Transform);
         if (depth != p.Depth)
         {
-            _bodies.Remove(p);
             p.Depth = depth;
-            AddBody(p);
+            _bodiesUnsorted = true;
         }
 
         p.HasChildColliders = false;
@@ -242,6 +260,8 @@ public sealed partial class PhysicsSystem
             weighted += (Vector3)com * mass;
         }
         var center = totalMass > 0f && p.Rigidbody != null ? weighted / totalMass : Vector3.Zero;
+        // Joints hold bodies by points relative to their centres of mass: they are made again when it moves.
+        if (teleport && center != p.CenterOfMass) p.Version++;
         p.CenterOfMass = center;
 
         var inertia = new JSymmetricMatrix(0, 0, 0, 0, 0, 0);
@@ -268,7 +288,6 @@ public sealed partial class PhysicsSystem
         p.Body.Position = p.TargetCenter(t.Position, rotation);
         p.Synced = t.LocalToWorldMatrix;
         foreach (var c in p.Colliders) c.syncedMatrix = c.Transform.LocalToWorldMatrix;
-        if (teleport) p.Version++;
     }
 
     /// <summary>Where a collider's object sits in its body's frame.</summary>

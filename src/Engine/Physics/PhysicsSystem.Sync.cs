@@ -6,6 +6,9 @@ namespace Kiln.Physics;
 // Keeping bodies and transforms in step: code moves transforms, the simulation moves bodies.
 public sealed partial class PhysicsSystem
 {
+    /// <summary>A kinematic body that code moves farther than this in one step (world units) is put there instead of driven.</summary>
+    public const float KinematicJump = 2f;
+
     /// <summary>Moves bodies whose transforms code moved, applies forces and gravity.</summary>
     private void SyncBeforeStep(float dt)
     {
@@ -67,7 +70,17 @@ public sealed partial class PhysicsSystem
             var t = p.Transform;
             var rotation = t.Rotation;
             ref var d = ref p.Body.Data;
-            velocity = (p.TargetCenter(t.Position, rotation) - (Vector3)d.Position) / dt;
+            var offset = p.TargetCenter(t.Position, rotation) - (Vector3)d.Position;
+            if (offset.LengthSquared() > KinematicJump * KinematicJump)
+            {
+                // A jump, not a motion: nothing is swept along on the way.
+                p.Body.Velocity = JVector.Zero;
+                p.Body.AngularVelocity = JVector.Zero;
+                Teleport(p, matrix);
+                p.kinematicMoving = false;
+                return;
+            }
+            velocity = offset / dt;
             var delta = rotation * Quaternion.Conjugate(d.Orientation);
             if (delta.W < 0f) delta = -delta;
             var axis = new Vector3(delta.X, delta.Y, delta.Z);

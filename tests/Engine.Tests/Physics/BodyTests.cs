@@ -163,6 +163,23 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_kinematic_body_that_code_moves_far_in_one_step_jumps_without_sweeping()
+    {
+        using var scene = new PhysicsScene();
+        var jumper = scene.Box("Jumper", Vector3.Zero, Vector3.One);
+        var kinematic = jumper.AddComponent<Rigidbody>();
+        kinematic.IsKinematic = true;
+        // A ball resting against the jumper's +x face, in the way of the jump.
+        var ball = scene.Ball("Ball", new Vector3(0.99f, 0, 0), gravity: false);
+        scene.Steps(3);
+        jumper.Transform.Position = new Vector3(9f, 0, 0);
+        scene.Steps();
+        Assert.Equal(9f, jumper.Transform.Position.X);
+        Assert.Equal(Vector3.Zero, kinematic.Velocity);
+        Assert.True(ball.Velocity.Length() < 1f, $"ball swept along at {ball.Velocity}");
+    }
+
+    [Fact]
     public void A_dynamic_body_under_a_parent_that_code_moves_is_carried_along()
     {
         using var scene = new PhysicsScene();
