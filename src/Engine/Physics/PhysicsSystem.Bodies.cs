@@ -209,7 +209,9 @@ public sealed partial class PhysicsSystem
             if (inner == null) continue;
             c.shape = new ColliderShape(c, inner, offset, rotation);
         }
+        var formerCenter = p.CenterOfMass;
         PlaceShapes(p, teleport: false);
+        if (p.CenterOfMass != formerCenter) p.Version++;
         foreach (var c in p.Colliders)
         {
             if (c.shape == null) continue;
@@ -217,7 +219,6 @@ public sealed partial class PhysicsSystem
             _shapeOwners[c.shape.ShapeId] = c.shape;
             if (c.IsTrigger) _triggers.Add(c);
         }
-        p.Version++;
     }
 
     private void BuildTriangles(BodyProxy p, MeshCollider c)

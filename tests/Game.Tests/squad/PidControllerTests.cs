@@ -115,8 +115,10 @@ public class PidControllerTests
         Assert.All(positions, p => Assert.True(Vector3.Distance(p, target) < 2f, $"stray at {p}"));
         float closest = float.MaxValue;
         for (int i = 0; i < positions.Length; i++)
-        for (int j = i + 1; j < positions.Length; j++)
-            closest = MathF.Min(closest, Vector3.Distance(positions[i], positions[j]));
+        {
+            for (int j = i + 1; j < positions.Length; j++)
+                closest = MathF.Min(closest, Vector3.Distance(positions[i], positions[j]));
+        }
         Assert.True(closest > 2 * radius - 0.1f, $"two bodies overlap: {closest}");
     }
 }
