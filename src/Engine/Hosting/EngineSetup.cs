@@ -11,6 +11,7 @@ public static class EngineSetup
     public static void AddStandardSystems(Engine engine, bool windowed)
     {
         // Systems are added here in the order they take part in the frame.
+        engine.AddSystem(new Physics.PhysicsSystem());
         _ = windowed;
         engine.AddSystem(new Ui.EventSystem());
         engine.AddSystem(new CameraRig.CameraRigSystem());
