@@ -13,5 +13,8 @@ public static class EngineSetup
         // Systems are added here in the order they take part in the frame.
         _ = engine;
         _ = windowed;
+
+        engine.AddSystem(new Kiln.Animation.AnimationSystem());
+        engine.AddSystem(new Kiln.Rendering.RenderSystem(windowed));
     }
 }
