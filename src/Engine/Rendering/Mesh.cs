@@ -204,9 +204,10 @@ public sealed class Mesh
     }
 
     /// <summary>
-    /// Recomputes every vertex normal from the triangles that use the vertex: the sum of their face
-    /// normals, each weighted by its triangle's area, made unit length. Vertices of no triangle (or only
-    /// of degenerate ones) get a zero normal. Vertices are not merged: a hard edge needs separate vertices.
+    /// Recomputes every vertex normal from the triangles that use the vertex: the sum of their unit face
+    /// normals, each weighted by the triangle's angle at that vertex, made unit length (so the result does
+    /// not depend on how a face was cut into triangles). Vertices of no triangle, or only of degenerate
+    /// ones, get a zero normal. Vertices are not merged: a hard edge needs separate vertices.
     /// </summary>
     public void RecalculateNormals()
     {
@@ -218,9 +219,12 @@ public sealed class Mesh
         {
             int a = t[i], b = t[i + 1], c = t[i + 2];
             var face = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
-            _normals[a] += face;
-            _normals[b] += face;
-            _normals[c] += face;
+            float area = face.Length();
+            if (!(area > 1e-20f)) continue;
+            face /= area;
+            _normals[a] += face * Angle(v[b] - v[a], v[c] - v[a]);
+            _normals[b] += face * Angle(v[c] - v[b], v[a] - v[b]);
+            _normals[c] += face * Angle(v[a] - v[c], v[b] - v[c]);
         }
         for (int i = 0; i < _normals.Length; i++)
         {
@@ -228,6 +232,12 @@ public sealed class Mesh
             _normals[i] = len > 1e-20f ? _normals[i] / len : Vector3.Zero;
         }
         Touch();
+    }
+
+    private static float Angle(Vector3 u, Vector3 w)
+    {
+        float d = u.Length() * w.Length();
+        return d > 0f ? MathF.Acos(Math.Clamp(Vector3.Dot(u, w) / d, -1f, 1f)) : 0f;
     }
 
     /// <summary>Recomputes <see cref="Bounds"/> as the smallest box holding every vertex (a zero box at the origin when empty).</summary>

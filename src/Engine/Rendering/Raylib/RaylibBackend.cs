@@ -39,6 +39,7 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
     private uint _instanceBuffer;
     private int _instanceCapacity;
     private InstanceData[] _instances = new InstanceData[1024];
+    private float[] _depths = new float[1024];
     private float[] _positions = new float[3 * 256];
     private float[] _normals = new float[3 * 256];
     private byte[] _colors = new byte[4 * 256];
@@ -82,7 +83,7 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
         DrawCalls = 0;
         SweepCollectedMeshes();
         var queue = frame.Queue;
-        UploadInstances(queue);
+        UploadInstances(queue, frame.View);
 
         bool shadows = Shadows && frame.Light.Shadows && frame.Camera != null && queue.Batches(RenderPass.Opaque).Count > 0;
         if (shadows) _shadow.Render(frame, frame.Light, _drawBatch);
@@ -180,8 +181,11 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
         DrawCalls++;
     }
 
-    /// <summary>Brings every batch's mesh up to date on the GPU and uploads the frame's instance data in one buffer.</summary>
-    private void UploadInstances(RenderQueue queue)
+    /// <summary>
+    /// Brings every batch's mesh up to date on the GPU and uploads the frame's instance data in one buffer.
+    /// Opaque instances are sorted nearest first, so that hidden surfaces fail the depth test before shading.
+    /// </summary>
+    private void UploadInstances(RenderQueue queue, in ViewInfo view)
     {
         int total = 0;
         for (int pass = 0; pass < 3; pass++)
@@ -192,6 +196,7 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
                 b.BufferStart = total;
                 if (total + b.Count > _instances.Length) Array.Resize(ref _instances, Math.Max(_instances.Length * 2, total + b.Count));
                 Array.Copy(b.Instances, 0, _instances, total, b.Count);
+                if (pass != (int)RenderPass.Additive && b.Count > 1) SortNearestFirst(total, b.Count, view);
                 total += b.Count;
             }
         }
@@ -206,6 +211,19 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
         {
             fixed (InstanceData* p = _instances) Rlgl.UpdateVertexBuffer(_instanceBuffer, p, total * InstanceData.Size, 0);
         }
+    }
+
+    private void SortNearestFirst(int start, int count, in ViewInfo view)
+    {
+        if (_depths.Length < _instances.Length) _depths = new float[_instances.Length];
+        var eye = view.Position;
+        var forward = view.Forward;
+        for (int i = start; i < start + count; i++)
+        {
+            ref var m = ref _instances[i].Model;
+            _depths[i] = Vector3.Dot(new Vector3(m.M41, m.M42, m.M43) - eye, forward);
+        }
+        Array.Sort(_depths, _instances, start, count);
     }
 
     /// <summary>The up-to-date GPU copy of <paramref name="mesh"/>, or null when it has nothing to draw.</summary>

@@ -58,11 +58,16 @@ internal static class Shaders
             vec3 p = fragLightClip.xyz / fragLightClip.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float depth = p.z - shadowBias * (1.0 + 2.0 * (1.0 - ndl));
-            float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    lit += depth > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
-            return lit / 9.0;
+            // The four nearest texels, weighted by distance: a shadow edge one texel soft instead of stepped.
+            vec2 st = p.xy / shadowTexel - 0.5;
+            vec2 cell = floor(st);
+            vec2 f = st - cell;
+            vec2 uv = (cell + 0.5) * shadowTexel;
+            float a = depth > texture(shadowMap, uv).r ? 0.0 : 1.0;
+            float b = depth > texture(shadowMap, uv + vec2(shadowTexel.x, 0.0)).r ? 0.0 : 1.0;
+            float c = depth > texture(shadowMap, uv + vec2(0.0, shadowTexel.y)).r ? 0.0 : 1.0;
+            float d = depth > texture(shadowMap, uv + shadowTexel).r ? 0.0 : 1.0;
+            return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
         }
 
         void main()
