@@ -21,7 +21,7 @@ public enum AnimatorCullingMode
 /// scaled frame time (times <see cref="Speed"/> and the state's speed) and the clip's pose is written
 /// into the bones' local rotations and positions. <see cref="Play"/> switches at once: the new state's
 /// first frame is in place when the call returns, and it is what the frame shows.
-/// On its first enabling the animator enters the controller's default state.
+/// An animator enters the controller's default state when it is enabled (or, given its controller later, at its next update).
 /// </summary>
 public sealed class Animator : Component
 {
@@ -122,7 +122,12 @@ public sealed class Animator : Component
     /// <summary>The frame's update by the animation system, with culling.</summary>
     internal void Update(float deltaSeconds)
     {
-        if (_state == null) return;
+        if (_state == null)
+        {
+            // A controller given after the animator was enabled starts in its default state now.
+            if (Controller?.DefaultState is not { } first) return;
+            Enter(first, 0f);
+        }
         // The frame in which a state was entered shows its first frame.
         if (_enteredFrame == Time.FrameCount) deltaSeconds = 0f;
         if (CullingMode == AnimatorCullingMode.AlwaysAnimate || AnyRendererVisible())

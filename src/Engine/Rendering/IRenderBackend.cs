@@ -38,6 +38,9 @@ internal interface IRenderBackend : IDisposable
 
     /// <summary>Draw calls of the last frame, both passes.</summary>
     int DrawCalls { get; }
+
+    /// <summary>Meshes whose copy the GPU holds.</summary>
+    int GpuMeshes { get; }
 }
 
 /// <summary>The headless backend: draws nothing.</summary>
@@ -46,6 +49,7 @@ internal sealed class NullBackend : IRenderBackend
     public bool Draws => false;
     public bool Shadows { get; set; }
     public int DrawCalls => 0;
+    public int GpuMeshes => 0;
     public void DrawFrame(RenderFrame frame) { }
     public void Dispose() { }
 }

@@ -1,7 +1,10 @@
 namespace Kiln.Rendering;
 
-/// <summary>Counts of the last drawn frame.</summary>
-public readonly record struct RenderStats(int Renderers, int Visible, int Batches, int Instances, int DrawCalls);
+/// <summary>
+/// Counts of the last frame: enabled renderers, those in view, instanced batches, drawn copies, draw
+/// calls (both passes) and meshes with a copy on the GPU.
+/// </summary>
+public readonly record struct RenderStats(int Renderers, int Visible, int Batches, int Instances, int DrawCalls, int GpuMeshes);
 
 /// <summary>
 /// Draws the frame in the render phase, after the late ticks and the camera rig: the 3D scene from
@@ -24,7 +27,7 @@ public sealed class RenderSystem : EngineSystem
     private readonly RenderFrame _frame = new();
 
     /// <param name="windowed">True in the window host: draw with raylib. False: the null backend.</param>
-    public RenderSystem(bool windowed) : this(windowed ? new Raylib.RaylibBackend() : new NullBackend()) { }
+    public RenderSystem(bool windowed) : this(windowed ? new Backend.RaylibBackend() : new NullBackend()) { }
 
     internal RenderSystem(IRenderBackend backend)
     {
@@ -132,7 +135,7 @@ public sealed class RenderSystem : EngineSystem
         if (!_backend.Draws)
         {
             _screenshots.Clear();
-            LastFrame = new RenderStats(_renderers.Count, visible, 0, 0, 0);
+            LastFrame = new RenderStats(_renderers.Count, visible, 0, 0, 0, 0);
             return;
         }
 
@@ -142,7 +145,7 @@ public sealed class RenderSystem : EngineSystem
         frame.Screenshots.AddRange(_screenshots);
         _screenshots.Clear();
         _backend.DrawFrame(frame);
-        LastFrame = new RenderStats(_renderers.Count, visible, frame.Queue.BatchCount, frame.Queue.InstanceCount, _backend.DrawCalls);
+        LastFrame = new RenderStats(_renderers.Count, visible, frame.Queue.BatchCount, frame.Queue.InstanceCount, _backend.DrawCalls, _backend.GpuMeshes);
     }
 
     /// <summary>Fills the frame's queue with the draws of the visible renderers.</summary>

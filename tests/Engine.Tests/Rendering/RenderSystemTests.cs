@@ -28,7 +28,7 @@ public class RenderSystemTests : HeadlessTest
         Assert.False(behind.IsVisible);
         Assert.False(aside.IsVisible);
         Assert.True(edge.IsVisible);
-        Assert.Equal(new RenderStats(4, 2, 0, 0, 0), Renderer.LastFrame);
+        Assert.Equal(new RenderStats(4, 2, 0, 0, 0, 0), Renderer.LastFrame);
     }
 
     [Fact]
@@ -131,7 +131,7 @@ public class RenderSystemTests : HeadlessTest
     [InlineData("c;d.png;7", "c;d.png", 7)]
     public void ScheduledScreenshotsAreRead(string value, string path, int frame)
     {
-        var shot = Assert.Single(Kiln.Rendering.Raylib.RaylibBackend.ParseScheduledShots(value));
+        var shot = Assert.Single(Kiln.Rendering.Backend.RaylibBackend.ParseScheduledShots(value));
         Assert.Equal((path, frame), shot);
     }
 
@@ -142,7 +142,7 @@ public class RenderSystemTests : HeadlessTest
     public void ScheduledScreenshotsThatMakeNoSenseAreReportedAndSkipped(string value)
     {
         using var log = Log.Capture();
-        var shots = Kiln.Rendering.Raylib.RaylibBackend.ParseScheduledShots(value + ",ok.png;2");
+        var shots = Kiln.Rendering.Backend.RaylibBackend.ParseScheduledShots(value + ",ok.png;2");
         Assert.Equal([("ok.png", 2)], shots);
         Assert.Contains(log.Errors, l => l.Contains("KILN_SCREENSHOT"));
     }

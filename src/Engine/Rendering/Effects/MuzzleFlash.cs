@@ -28,7 +28,7 @@ public sealed class MuzzleFlash : Renderer
 
     internal override void Collect(RenderQueue queue, in ViewInfo view)
     {
-        int seed = RuntimeHelpersId();
+        int seed = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
         float roll = EffectMeshes.Hash01(seed, _shows) * MathF.Tau;
         float size = Size * (0.85f + 0.3f * EffectMeshes.Hash01(_shows, seed));
         var facing = Matrix4x4.CreateFromQuaternion(view.Rotation);
@@ -39,6 +39,4 @@ public sealed class MuzzleFlash : Renderer
         var core = Matrix4x4.CreateScale(size * 0.45f) * Matrix4x4.CreateRotationZ(-roll * 1.7f) * facing * at;
         queue.Add(star, core, Color.Black, Color.White, RenderPass.Additive);
     }
-
-    private int RuntimeHelpersId() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
 }

@@ -89,6 +89,7 @@ public static class RenderShowcase
             copy.Transform.Rotation = Rotations.FromEuler(0f, 270f, 0f);
             var walker = copy.AddComponent<ShowcaseWalker>();
             walker.Phase = i * 0.37f;
+            walker.Role = i;
         }
 
         var gun = Primitives.CreateObject(PrimitiveType.Cube, "Gun", null, new Material(Color.FromHex(0x3A3F47)));
@@ -119,27 +120,58 @@ public static class RenderShowcase
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : fallback;
     }
 
-    /// <summary>Walks a figure back and forth along x.</summary>
+    /// <summary>
+    /// Walks a figure back and forth along x. The second figure is hit every two seconds (a white flash
+    /// and a flinch); the third dies after three seconds (grey, falls, lies still).
+    /// </summary>
     private sealed class ShowcaseWalker : Component
     {
         public float Phase;
-        private float _x;
+        public int Role;
+        private float _x, _nextHit = 2f, _flashUntil = -1f;
+        private bool _dead;
+        private Animator? _animator;
+        private SkinnedMeshRenderer? _skin;
 
         protected internal override void OnStart()
         {
             _x = Transform.Position.X;
-            GetComponent<Animator>()?.Play(HumanoidBuilder.WalkState);
+            _animator = GetComponent<Animator>();
+            _skin = GetComponentInChildren<SkinnedMeshRenderer>();
+            _animator?.Play(HumanoidBuilder.WalkState);
         }
 
         protected internal override void Tick()
         {
-            float t = Time.Elapsed + Phase * 10f;
+            if (_dead) return;
+            float now = Time.Elapsed;
+            if (Role == 2 && now > 3f)
+            {
+                _dead = true;
+                _skin!.Material.DisableKeyword(Material.EmissionKeyword);
+                _skin.Material.Color = Color.Grey;
+                _animator!.Play(HumanoidBuilder.DieState);
+                return;
+            }
+            if (Role == 1 && now > _nextHit)
+            {
+                _nextHit += 2f;
+                _flashUntil = now + 0.1f;
+                _skin!.Material.EnableKeyword(Material.EmissionKeyword);
+                _skin.Material.SetColor(Material.EmissionColorName, Color.White);
+                _animator!.Play(HumanoidBuilder.HitState);
+            }
+            if (_flashUntil > 0f && now > _flashUntil)
+            {
+                _flashUntil = -1f;
+                _skin!.Material.DisableKeyword(Material.EmissionKeyword);
+            }
+            float t = now + Phase * 10f;
             var p = Transform.Position;
-            float speed = 0.9f;
-            float span = 3f;
-            float u = (t * speed) % (2f * span);
-            bool back = u > span;
-            p.X = _x + (back ? 2f * span - u : u) - span * 0.5f;
+            const float Speed = 0.9f, Span = 3f;
+            float u = (t * Speed) % (2f * Span);
+            bool back = u > Span;
+            p.X = _x + (back ? 2f * Span - u : u) - Span * 0.5f;
             Transform.Position = p;
             Transform.Rotation = Rotations.FromEuler(0f, back ? 270f : 90f, 0f);
         }
@@ -184,7 +216,7 @@ public static class RenderShowcase
             var s = system.LastFrame;
             return string.Create(CultureInfo.InvariantCulture,
                 $"frames {n}: median {median:F2} ms, p95 {p95:F2} ms, mean {mean:F2} ms = {1000 / mean:F1} fps; " +
-                $"renderers {s.Renderers}, visible {s.Visible}, batches {s.Batches}, instances {s.Instances}, draw calls {s.DrawCalls}, shadows {system.Shadows}");
+                $"renderers {s.Renderers}, visible {s.Visible}, batches {s.Batches}, instances {s.Instances}, draw calls {s.DrawCalls}, GPU meshes {s.GpuMeshes}, shadows {system.Shadows}");
         }
     }
 }

@@ -4,7 +4,7 @@ using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 
-namespace Kiln.Rendering.Raylib;
+namespace Kiln.Rendering.Backend;
 
 /// <summary>
 /// Draws frames with raylib on the thread that opened the window.
@@ -77,6 +77,8 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
     public bool Shadows { get; set; } = true;
 
     public int DrawCalls { get; private set; }
+
+    public int GpuMeshes => _meshes.Count;
 
     public void DrawFrame(RenderFrame frame)
     {

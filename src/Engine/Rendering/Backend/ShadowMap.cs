@@ -2,7 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace Kiln.Rendering.Raylib;
+namespace Kiln.Rendering.Backend;
 
 /// <summary>
 /// The depth of the scene seen from the light, for shadows: an orthographic view along the light that
@@ -49,6 +49,9 @@ internal sealed unsafe class ShadowMap : IDisposable
 
     /// <summary>Depth offset against self-shadowing, in the depth texture's 0–1 units.</summary>
     public float Bias { get; private set; }
+
+    /// <summary>One texel in texture coordinates.</summary>
+    public float Texel { get; private set; }
 
     /// <summary>Draws the casters of <paramref name="frame"/> into the depth texture.</summary>
     public void Render(RenderFrame frame, LightInfo light, Action<RenderBatch> draw)
@@ -109,9 +112,6 @@ internal sealed unsafe class ShadowMap : IDisposable
         Bias = 1.5f * texel / (f - n);
         Texel = 1f / Size;
     }
-
-    /// <summary>One texel in texture coordinates.</summary>
-    public float Texel { get; private set; }
 
     public void Dispose()
     {

@@ -1,4 +1,4 @@
-namespace Kiln.Rendering.Raylib;
+namespace Kiln.Rendering.Backend;
 
 /// <summary>
 /// The GPU copy of one <see cref="Mesh"/>: a vertex array with position, normal and colour buffers and,

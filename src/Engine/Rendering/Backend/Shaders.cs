@@ -1,4 +1,4 @@
-namespace Kiln.Rendering.Raylib;
+namespace Kiln.Rendering.Backend;
 
 /// <summary>
 /// GLSL 330 sources. Vertex data: position (0), normal (2), colour (3); per instance: the model matrix
