@@ -169,7 +169,8 @@ public sealed class RenderSystem : EngineSystem
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
-            bool seen = camera != null && r.TryGetBounds(out var b) && view.Frustum.Intersects(b);
+            // An object destroyed during this frame is gone by the end of it: it is not drawn any more.
+            bool seen = camera != null && !r.IsBeingDestroyed && r.TryGetBounds(out var b) && view.Frustum.Intersects(b);
             r.IsVisible = seen;
             if (seen) visible++;
         }

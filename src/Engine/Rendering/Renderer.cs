@@ -2,7 +2,8 @@ namespace Kiln.Rendering;
 
 /// <summary>
 /// Base of the components that draw something in the 3D scene. The render system draws every active,
-/// enabled renderer whose <see cref="Bounds"/> meet the main camera's view.
+/// enabled renderer whose bounds (<see cref="TryGetBounds"/>) meet the main camera's view, unless its
+/// destruction was requested.
 /// <para>
 /// <see cref="SharedMaterial"/> is the material of the template, shared by every copy.
 /// <see cref="Material"/> is this renderer's own material: the first read makes it as a copy of the

@@ -42,6 +42,22 @@ public class AnimatorTests : HeadlessTest
     }
 
     [Fact]
+    public void AControllerGivenAfterEnablingStartsAtTheNextUpdate()
+    {
+        var (rigged, arm) = Rig();
+        var animator = new SceneObject("Late").AddComponent<Animator>();
+        new SceneObject("Arm", animator.Transform);
+        Assert.Null(animator.CurrentState);
+        animator.Controller = rigged.Controller;
+        Host.Step();
+        Assert.Equal("Swing", animator.CurrentState);
+        Assert.Equal(0f, animator.StateTime);
+        Host.Step();
+        Assert.True(animator.StateTime > 0f);
+        Assert.NotNull(arm);
+    }
+
+    [Fact]
     public void PlaySwitchesAtOnce()
     {
         var (animator, arm) = Rig();

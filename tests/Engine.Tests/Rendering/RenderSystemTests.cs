@@ -31,6 +31,42 @@ public class RenderSystemTests : HeadlessTest
         Assert.Equal(new RenderStats(4, 2, 0, 0, 0, 0), Renderer.LastFrame);
     }
 
+    public enum Removal { DisableRenderer, DeactivateObject, DestroyObject }
+
+    [Theory]
+    [InlineData(Removal.DisableRenderer)]
+    [InlineData(Removal.DeactivateObject)]
+    [InlineData(Removal.DestroyObject)]
+    public void RemovedRenderersAreNoLongerDrawnAndTheOthersStay(Removal how)
+    {
+        MainCamera(new Vector3(0, 0, -10));
+        var boxes = Enumerable.Range(0, 4).Select(i => Box(new Vector3(i - 1.5f, 0, 0))).ToArray();
+        var gone = boxes[1];
+        switch (how)
+        {
+            case Removal.DisableRenderer: gone.Enabled = false; break;
+            case Removal.DeactivateObject: gone.SceneObject.SetActive(false); break;
+            case Removal.DestroyObject: SceneObject.Destroy(gone.SceneObject); break;
+        }
+        Host.Step();
+        Renderer.Collect(Renderer.Frame);
+        var drawn = Assert.Single(Renderer.Frame.Queue.Batches(RenderPass.Opaque));
+        Assert.Equal(3, drawn.Count);
+        Assert.DoesNotContain(drawn.Instances.Take(3), d => d.Model.Translation.X == -0.5f);
+        if (how == Removal.DestroyObject)
+        {
+            Host.Step();
+            Assert.Equal(3, Renderer.LastFrame.Renderers);
+            return;
+        }
+        Assert.Equal(3, Renderer.LastFrame.Renderers);
+        if (how == Removal.DisableRenderer) gone.Enabled = true;
+        else gone.SceneObject.SetActive(true);
+        Host.Step();
+        Assert.Equal(4, Renderer.LastFrame.Renderers);
+        Assert.Equal(4, Renderer.LastFrame.Visible);
+    }
+
     [Fact]
     public void WithoutAMainCameraNothingIsVisible()
     {
