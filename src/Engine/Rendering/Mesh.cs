@@ -35,9 +35,14 @@ public sealed class Mesh
     /// <summary>The GPU copy of the drawing backend, if it made one.</summary>
     internal object? gpu;
 
-    /// <summary>Where this mesh's batches sit in the render queue of the frame stamped <see cref="RenderQueue"/>.</summary>
+    /// <summary>This mesh's batch per pass, kept with their capacity from frame to frame (see <see cref="RenderQueue"/>).</summary>
+    internal readonly RenderBatch?[] batches = new RenderBatch?[3];
+
+    /// <summary>The queue frame in which <see cref="queuedPasses"/> was last reset.</summary>
     internal int queueStamp = -1;
-    internal RenderQueue.Slots queueSlots;
+
+    /// <summary>Bit per pass: the batch is in this frame's queue.</summary>
+    internal int queuedPasses;
 
     public Mesh() { }
 

@@ -47,28 +47,15 @@ internal sealed class RenderBatch
 
 /// <summary>
 /// The draws of one frame, grouped so that every mesh is drawn once per pass with all its copies
-/// (instancing). Batches and their instance arrays are reused from frame to frame.
+/// (instancing). Each mesh keeps its batches, and so their instance arrays, from frame to frame: a
+/// steady scene allocates nothing.
 /// </summary>
 internal sealed class RenderQueue
 {
-    /// <summary>A mesh's batch index per pass, valid while its stamp matches the queue's frame.</summary>
-    internal struct Slots
-    {
-        public int Opaque, OpaqueNoShadow, Additive;
-
-        public static ref int Of(ref Slots slots, RenderPass pass)
-        {
-            if (pass == RenderPass.Opaque) return ref slots.Opaque;
-            if (pass == RenderPass.OpaqueNoShadow) return ref slots.OpaqueNoShadow;
-            return ref slots.Additive;
-        }
-    }
-
-    // Stamps are unique across queues, so that a mesh shared by two engines in turn never reads a stale slot.
+    // Stamps are unique across queues, so that a mesh shared by two engines in turn never reads a stale mark.
     private static int _lastStamp;
 
     private readonly List<RenderBatch>[] _passes = [[], [], []];
-    private readonly Stack<RenderBatch> _pool = new();
     private int _stamp = -1;
 
     public int InstanceCount { get; private set; }
@@ -81,16 +68,7 @@ internal sealed class RenderQueue
     public void Begin()
     {
         _stamp = ++_lastStamp;
-        foreach (var list in _passes)
-        {
-            foreach (var b in list)
-            {
-                b.Count = 0;
-                b.Mesh = null!;
-                _pool.Push(b);
-            }
-            list.Clear();
-        }
+        foreach (var list in _passes) list.Clear();
         InstanceCount = 0;
     }
 
@@ -99,19 +77,17 @@ internal sealed class RenderQueue
         if (mesh.queueStamp != _stamp)
         {
             mesh.queueStamp = _stamp;
-            mesh.queueSlots = new Slots { Opaque = -1, OpaqueNoShadow = -1, Additive = -1 };
+            mesh.queuedPasses = 0;
         }
-        ref int slot = ref Slots.Of(ref mesh.queueSlots, pass);
-        var list = _passes[(int)pass];
-        if (slot < 0)
+        int bit = 1 << (int)pass;
+        var batch = mesh.batches[(int)pass] ??= new RenderBatch { Mesh = mesh, Pass = pass };
+        if ((mesh.queuedPasses & bit) == 0)
         {
-            slot = list.Count;
-            var batch = _pool.Count > 0 ? _pool.Pop() : new RenderBatch();
-            batch.Mesh = mesh;
-            batch.Pass = pass;
-            list.Add(batch);
+            mesh.queuedPasses |= bit;
+            batch.Count = 0;
+            _passes[(int)pass].Add(batch);
         }
-        list[slot].Add(new InstanceData
+        batch.Add(new InstanceData
         {
             Model = model,
             Color = color.ToVector4(),

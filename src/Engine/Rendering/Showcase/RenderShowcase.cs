@@ -195,17 +195,20 @@ public static class RenderShowcase
     /// <summary>Wall-clock time between frames, reported as median, 95th percentile and frames per second.</summary>
     private sealed class FrameTimer : Component
     {
+        private const int Warmup = 60;
         private readonly long[] _ticks = new long[100_000];
         private int _count;
+        private long _allocatedAtWarmup, _allocated;
 
         protected internal override void Tick()
         {
             if (_count < _ticks.Length) _ticks[_count++] = Stopwatch.GetTimestamp();
+            if (_count == Warmup) _allocatedAtWarmup = GC.GetAllocatedBytesForCurrentThread();
+            _allocated = GC.GetAllocatedBytesForCurrentThread();
         }
 
         public string Report(RenderSystem system)
         {
-            const int Warmup = 60;
             int n = _count - Warmup - 1;
             if (n < 10) return "Too few frames to report.";
             var ms = new double[n];
@@ -216,7 +219,7 @@ public static class RenderShowcase
             var s = system.LastFrame;
             return string.Create(CultureInfo.InvariantCulture,
                 $"frames {n}: median {median:F2} ms, p95 {p95:F2} ms, mean {mean:F2} ms = {1000 / mean:F1} fps; " +
-                $"renderers {s.Renderers}, visible {s.Visible}, batches {s.Batches}, instances {s.Instances}, draw calls {s.DrawCalls}, GPU meshes {s.GpuMeshes}, shadows {system.Shadows}");
+                $"managed allocation {(double)(_allocated - _allocatedAtWarmup) / n:F0} bytes per frame; renderers {s.Renderers}, visible {s.Visible}, batches {s.Batches}, instances {s.Instances}, draw calls {s.DrawCalls}, GPU meshes {s.GpuMeshes}, shadows {system.Shadows}");
         }
     }
 }
