@@ -12,9 +12,10 @@ public static class EngineSetup
     {
         // Systems are added here in the order they take part in the frame.
         engine.AddSystem(new Physics.PhysicsSystem());
-        _ = windowed;
         engine.AddSystem(new Ui.EventSystem());
+        engine.AddSystem(new Animation.AnimationSystem());
         engine.AddSystem(new CameraRig.CameraRigSystem());
         engine.AddSystem(new Ui.CanvasSystem());
+        engine.AddSystem(new Rendering.RenderSystem(windowed));
     }
 }

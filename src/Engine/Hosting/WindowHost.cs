@@ -57,7 +57,10 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>The current fit of the reference screen into the window.</summary>
-    public ScreenFit Fit => new(EngineSetup.ReferenceScreen, new Vector2(GetScreenWidth(), GetScreenHeight()));
+    public ScreenFit Fit => CurrentFit;
+
+    /// <summary>The fit of the open window; the drawing and the pointer mapping both use it.</summary>
+    internal static ScreenFit CurrentFit => new(EngineSetup.ReferenceScreen, new Vector2(GetScreenWidth(), GetScreenHeight()));
 
     /// <summary>Runs frames until the window is closed or <paramref name="maxFrames"/> have run.</summary>
     public void Run(int maxFrames = int.MaxValue)
