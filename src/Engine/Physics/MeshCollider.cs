@@ -15,6 +15,21 @@ public sealed class MeshCollider : Collider
     [Stored] private Vector3[]? _vertices;
     [Stored] private int[]? _triangles;
     [Stored] private bool _convex;
+    [Stored] private Rendering.Mesh? _mesh;
+
+    /// <summary>
+    /// The mesh the collider is made from. A collider added to an object without a mesh of its own
+    /// takes the mesh of the object's <see cref="Rendering.MeshFilter"/> when it is created.
+    /// </summary>
+    public Rendering.Mesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            SetMesh(value?.Vertices, value?.Triangles);
+        }
+    }
 
     /// <summary>The mesh's vertex positions in local units, or null.</summary>
     public Vector3[]? Vertices => _vertices;
@@ -32,6 +47,12 @@ public sealed class MeshCollider : Collider
             _convex = value;
             Rebuild();
         }
+    }
+
+    protected internal override void OnCreated()
+    {
+        base.OnCreated();
+        if (_vertices == null && GetComponent<Rendering.MeshFilter>()?.Mesh is { } mesh) Mesh = mesh;
     }
 
     /// <summary>Uses these arrays as the collider's mesh (they are read when the shape is built, at the next step).</summary>

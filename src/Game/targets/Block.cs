@@ -42,7 +42,8 @@ public class Block : Component
     {
         yield return Tween.CoLerp(0.4f, t =>
         {
-            Data.game.noise.GetSignal(t, out var offset, out _);
+            var offset = Vector3.Zero;
+            if (Data.game.noise is { } noise) noise.GetSignal(t, out offset, out _);
             Transform.Position = originalPos + 2f * offset;
         }, false);
         Transform.Position = originalPos;

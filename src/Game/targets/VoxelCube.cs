@@ -36,7 +36,8 @@ public class VoxelCube : Component
     {
         yield return Tween.CoLerp(0.4f, t =>
         {
-            Data.game.noise.GetSignal(t, out var offset, out _);
+            var offset = Vector3.Zero;
+            if (Data.game.noise is { } noise) noise.GetSignal(t, out offset, out _);
             Transform.LocalPosition = originalPos + 2f * offset;
         }, false);
         Transform.LocalPosition = originalPos;

@@ -242,6 +242,26 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_mesh_collider_added_to_a_drawn_piece_takes_the_mesh_it_draws()
+    {
+        using var scene = new PhysicsScene();
+        scene.Floor();
+        var piece = new SceneObject("Piece");
+        piece.Transform.Position = new Vector3(0, 3, 0);
+        piece.AddComponent<Kiln.Rendering.MeshFilter>().Mesh = Kiln.Rendering.Primitives.CreateCube(new Vector3(0.5f));
+        piece.AddComponent<Kiln.Rendering.MeshRenderer>();
+        scene.Steps(2);
+
+        piece.AddComponent<Rigidbody>();
+        var collider = piece.AddComponent<MeshCollider>();
+        collider.Convex = true;
+        scene.Steps(150);
+
+        Assert.Equal(24, collider.Vertices!.Length);
+        Assert.Equal(0.25f, piece.Transform.Position.Y, 1);
+    }
+
+    [Fact]
     public void Colliders_on_children_make_one_body_with_its_centre_of_mass_between_them()
     {
         using var scene = new PhysicsScene();
