@@ -5,6 +5,11 @@ public sealed class Player : Component
 {
     public float speed;
 
+    public Transform aim = null!;
+
+    // Counts the squad rebuilds, so tests can see them until the real squad exists.
+    public int refreshCount;
+
     public void StartLevel() { }
 
     public void StartBuild() { }
@@ -12,4 +17,6 @@ public sealed class Player : Component
     public void StartBattle() { }
 
     public void ManualUpdate() { }
+
+    public void Refresh() => refreshCount++;
 }
