@@ -22,10 +22,10 @@ public static class UiContent
     public const float BannerSpace = 60f;
 
     /// <summary>Side of one shelf slot, in pixels.</summary>
-    public const float SlotSize = 92f;
+    public const float SlotSize = 96f;
 
     /// <summary>Gap between shelf slots, in pixels.</summary>
-    public const float SlotSpacing = 8f;
+    public const float SlotSpacing = 6f;
 
     private static readonly Color Ink = Color.FromHex(0x1B1E2B);
     private static readonly Color White = Color.White;
@@ -213,9 +213,9 @@ public static class UiContent
     private static LevelUiLevelNumber LevelNumber(SceneObject parent)
     {
         var number = Child("LevelNumber", parent);
-        Place(number, new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(0, -62), new Vector2(250, 64));
+        Place(number, new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(0, -62), new Vector2(196, 64));
         var component = number.AddComponent<LevelUiLevelNumber>();
-        component.text = AddText(number, "Level 1", 46, White, Ink, 3);
+        component.text = AddText(number, "Level 1", 42, White, Ink, 3);
         component.text.ShadowOffset = new Vector2(0, -3);
         return component;
     }
@@ -224,19 +224,19 @@ public static class UiContent
     private static LevelUiCoin CoinCounter(SceneObject parent)
     {
         var counter = Child("Coin", parent);
-        Place(counter, Vector2.One, Vector2.One, new Vector2(1, 0.5f), new Vector2(-18, -62), new Vector2(176, 60));
+        Place(counter, Vector2.One, Vector2.One, new Vector2(1, 0.5f), new Vector2(-18, -62), new Vector2(150, 56));
         Fill(counter, Ink.WithAlpha(0.55f), 30);
         var component = counter.AddComponent<LevelUiCoin>();
 
         var icon = Child("Icon", counter);
-        Place(icon, new Vector2(0, 0.5f), new Vector2(0, 0.5f), Centre, new Vector2(32, 0), new Vector2(50, 50));
+        Place(icon, new Vector2(0, 0.5f), new Vector2(0, 0.5f), Centre, new Vector2(28, 0), new Vector2(46, 46));
         Picture(icon, UiPictures.Coin);
 
         var text = Child("Text", counter);
         Place(text, Vector2.Zero, Vector2.One, Centre, Vector2.Zero, Vector2.Zero);
-        ((RectTransform)text.Transform).OffsetMin = new Vector2(64, 4);
-        ((RectTransform)text.Transform).OffsetMax = new Vector2(-16, -4);
-        component.text = AddText(text, "0", 38, White, Ink, 3);
+        ((RectTransform)text.Transform).OffsetMin = new Vector2(56, 4);
+        ((RectTransform)text.Transform).OffsetMax = new Vector2(-14, -4);
+        component.text = AddText(text, "0", 34, White, Ink, 3);
         component.text.Alignment = TextAnchor.MiddleRight;
         return component;
     }
@@ -277,7 +277,7 @@ public static class UiContent
     {
         const int columns = 5, rows = 3;
         var gridSize = new Vector2(columns * SlotSize + (columns - 1) * SlotSpacing, rows * SlotSize + (rows - 1) * SlotSpacing);
-        var panelSize = gridSize + new Vector2(24, 24);
+        var panelSize = gridSize + new Vector2(16, 16);
         const float buttonHeight = 76f, gap = 12f;
 
         var shelf = Child("WeaponList", parent);
@@ -287,7 +287,7 @@ public static class UiContent
 
         var panel = Child("Panel", shelf);
         Place(panel, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, panelSize);
-        var panelImage = Fill(panel, Ink.WithAlpha(0.6f), 22, White.WithAlpha(0.22f), 2);
+        var panelImage = Fill(panel, Ink.WithAlpha(0.72f), 18);
         panelImage.RaycastTarget = true;
 
         var grid = Child("Grid", panel);
@@ -316,7 +316,7 @@ public static class UiContent
     {
         var slot = Child("Slot", parent);
         Place(slot, Centre, Centre, Centre, Vector2.Zero, new Vector2(SlotSize, SlotSize));
-        Fill(slot, White.WithAlpha(0.1f), 14, White.WithAlpha(0.5f), 3);
+        Fill(slot, Color.FromHex(0x2C3556), 14, Color.FromHex(0x6C78A8), 3);
         var item = slot.AddComponent<LevelUiWeaponItem>();
 
         var content = Child("Root", slot);
@@ -326,8 +326,8 @@ public static class UiContent
 
         var weapon = Child("Weapon", content);
         Stretch(weapon);
-        ((RectTransform)weapon.Transform).OffsetMin = new Vector2(5, 8);
-        ((RectTransform)weapon.Transform).OffsetMax = new Vector2(-5, -14);
+        ((RectTransform)weapon.Transform).OffsetMin = new Vector2(3, 6);
+        ((RectTransform)weapon.Transform).OffsetMax = new Vector2(-3, -12);
         var picture = weapon.AddComponent<Image>();
         picture.PreserveAspect = true;
         picture.RaycastTarget = false;

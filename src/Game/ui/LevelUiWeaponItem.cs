@@ -37,14 +37,19 @@ public sealed class LevelUiWeaponItem : Component, IBeginDragHandler, IDragHandl
     /// <summary>A drag of this slot ended in this frame.</summary>
     public bool endDrag;
 
-    /// <summary>Shows the weapon <paramref name="weapon"/> (0: nothing) as the slot at <paramref name="index"/>.</summary>
+    /// <summary>
+    /// Shows the weapon <paramref name="weapon"/> as the slot at <paramref name="index"/>: its picture
+    /// and level, or nothing for 0. A number outside the weapon list shows nothing and is logged.
+    /// </summary>
     public void Set(int index, int weapon)
     {
         this.index = index;
         this.weapon = weapon;
         var image = this.Find<Image>("Root/Weapon");
         var text = this.Find<Text>("Root/Level");
-        string name = Data.master.weapons[weapon];
+        var names = Data.master.weapons;
+        string name = weapon >= 0 && weapon < names.Count ? names[weapon] : "";
+        if (name.Length == 0 && weapon != 0) Log.Error($"[LevelUiWeaponItem.Set] weapon:{weapon} has no name");
         if (name.Length == 0)
         {
             root.SetActive(false);
