@@ -1,4 +1,5 @@
 using Kiln;
+using Kiln.Ui;
 
 /// <summary>
 /// Turns the pointer callbacks that reach the level's input surface into the input record
@@ -7,7 +8,8 @@ using Kiln;
 /// position is not used. Within a frame: callbacks first, then the main loop's pump and game
 /// logic, then this component's late tick, which clears the one-frame flags.
 /// </summary>
-public sealed class InputManager : Component
+public sealed class InputManager : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
+    IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     /// <summary>Called at start-up; nothing to prepare.</summary>
     public void Initialize() { }
@@ -21,7 +23,7 @@ public sealed class InputManager : Component
     }
 
     /// <summary>A press on the input surface.</summary>
-    public void OnPointerDown()
+    public void OnPointerDown(PointerEventData eventData)
     {
         var input = Data.input;
         if (input == null) return;
@@ -34,7 +36,7 @@ public sealed class InputManager : Component
     }
 
     /// <summary>A press and release on the input surface.</summary>
-    public void OnPointerClick()
+    public void OnPointerClick(PointerEventData eventData)
     {
         var input = Data.input;
         if (input == null) return;
@@ -43,7 +45,7 @@ public sealed class InputManager : Component
     }
 
     /// <summary>The release of a press that the input surface took.</summary>
-    public void OnPointerUp()
+    public void OnPointerUp(PointerEventData eventData)
     {
         var input = Data.input;
         if (input == null) return;
@@ -53,7 +55,7 @@ public sealed class InputManager : Component
     }
 
     /// <summary>A drag began on the input surface.</summary>
-    public void OnBeginDrag()
+    public void OnBeginDrag(PointerEventData eventData)
     {
         var input = Data.input;
         if (input == null) return;
@@ -62,10 +64,10 @@ public sealed class InputManager : Component
     }
 
     /// <summary>A drag moved; the pump tracks the pointer instead.</summary>
-    public void OnDrag() { }
+    public void OnDrag(PointerEventData eventData) { }
 
     /// <summary>A drag ended.</summary>
-    public void OnEndDrag()
+    public void OnEndDrag(PointerEventData eventData)
     {
         var input = Data.input;
         if (input == null) return;

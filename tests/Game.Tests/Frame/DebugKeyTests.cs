@@ -1,4 +1,6 @@
+using System.Numerics;
 using Kiln;
+using Kiln.Ui;
 
 public sealed class DebugKeyTests
 {
@@ -80,23 +82,35 @@ public sealed class DebugKeyTests
     }
 
     [Fact]
-    public void A_debug_button_refreshes_its_label_and_reports_clicks()
+    public void A_debug_button_refreshes_its_label_and_reports_clicks_from_the_pointer()
     {
         using var env = new TestHost();
-        var button = new SceneObject("Debug").AddComponent<DebugButton>();
-        button.label = "old";
+        var canvas = SceneObject.Create<RectTransform>("Canvas");
+        canvas.AddComponent<Canvas>();
+        var o = SceneObject.Create<RectTransform>("Debug", canvas.Transform);
+        ((RectTransform)o.Transform).SizeDelta = new Vector2(200, 80);
+        var button = o.AddComponent<DebugButton>();
+        button.bg = o.AddComponent<Image>();
+        button.text = SceneObject.Create<RectTransform>("Label", o.Transform).AddComponent<Text>();
+        button.text.Content = "old";
         DebugButton? clicked = null;
+        var centre = new Vector2(270, 480);
 
         button.Refresh();
-        button.OnPointerClick();
-        Assert.Equal("old", button.label);
+        env.Host.Tap(centre);
+        env.Host.Step();
+        Assert.Equal("old", button.text.Content);
 
         button.onRefresh = () => "Retry: on";
         button.onClick = b => clicked = b;
         button.Refresh();
-        button.OnPointerClick();
+        env.Host.Tap(new Vector2(10, 10));
+        env.Host.Step();
+        Assert.Null(clicked);
+        env.Host.Tap(centre);
+        env.Host.Step();
 
-        Assert.Equal("Retry: on", button.label);
+        Assert.Equal("Retry: on", button.text.Content);
         Assert.Same(button, clicked);
     }
 }

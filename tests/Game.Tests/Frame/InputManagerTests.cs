@@ -60,41 +60,41 @@ public sealed class InputManagerTests : IDisposable
     [Fact]
     public void A_press_is_seen_for_one_frame_with_no_movement_and_the_hold_lasts_until_the_release()
     {
-        _scene.Host.Move(10, 10);
+        _scene.Host.Move(110, 610);
         _scene.Step(2);
 
-        _scene.Host.Press(new Vector2(50, 60));
+        _scene.Host.Press(new Vector2(150, 600));
         _scene.Step();
         var press = _probe.seen;
         Assert.True(press.justPointerDown && press.pointerDown);
-        Assert.Equal(P(50, 60), press.justPointerDownPosition);
+        Assert.Equal(P(150, 600), press.justPointerDownPosition);
         Assert.Equal(press.pointerDownPosition, press.prevPointerDownPosition);
-        Assert.Equal(P(50, 60), press.pointerDownPosition);
+        Assert.Equal(P(150, 600), press.pointerDownPosition);
 
-        _scene.Host.Move(70, 90);
+        _scene.Host.Move(155, 604);
         _scene.Step();
         Assert.False(_probe.seen.justPointerDown);
         Assert.True(_probe.seen.pointerDown);
-        Assert.Equal(P(70, 90) - P(50, 60), _probe.seen.pointerDownPosition - _probe.seen.prevPointerDownPosition);
+        Assert.Equal(P(155, 604) - P(150, 600), _probe.seen.pointerDownPosition - _probe.seen.prevPointerDownPosition);
 
-        _scene.Host.Release(new Vector2(75, 95));
+        _scene.Host.Release(new Vector2(157, 606));
         _scene.Step();
         var release = _probe.seen;
         Assert.True(release.justPointerUp && release.clicked);
         Assert.False(release.pointerDown);
-        Assert.Equal((P(75, 95), P(75, 95)), (release.justPointerUpPosition, release.clickPosition));
+        Assert.Equal((P(157, 606), P(157, 606)), (release.justPointerUpPosition, release.clickPosition));
 
         _scene.Step();
         Assert.False(_probe.seen.justPointerUp || _probe.seen.clicked);
-        Assert.Equal(P(50, 60), _probe.seen.justPointerDownPosition);
-        Assert.Equal(P(75, 95), _probe.seen.justPointerUpPosition);
+        Assert.Equal(P(150, 600), _probe.seen.justPointerDownPosition);
+        Assert.Equal(P(157, 606), _probe.seen.justPointerUpPosition);
     }
 
     [Fact]
     public void A_press_and_release_in_one_frame_show_both_flags_and_no_hold()
     {
         _scene.Step();
-        _scene.Tap(40, 40);
+        _scene.Tap(140, 640);
         _scene.Step();
 
         Assert.True(_probe.seen.justPointerDown && _probe.seen.justPointerUp);
@@ -103,23 +103,27 @@ public sealed class InputManagerTests : IDisposable
     }
 
     [Fact]
-    public void Drag_callbacks_set_the_drag_flags_and_leave_the_pointer_alone()
+    public void A_drag_on_the_surface_sets_the_drag_flags_in_its_frames_and_moves_no_press()
     {
         _scene.Step();
-        _scene.Relay.Queue(s => s.OnBeginDrag());
-        _scene.Relay.Queue(s => s.OnDrag());
+        _scene.Host.Press(new Vector2(200, 600));
+        _scene.Step();
+        _scene.Host.Move(230, 600);
         _scene.Step();
         Assert.True(_probe.seen.justBeginDrag && _probe.seen.drag);
-        Assert.False(_probe.seen.justPointerDown || _probe.seen.pointerDown);
+        Assert.False(_probe.seen.justPointerDown);
+        Assert.True(_probe.seen.pointerDown);
+        Assert.Equal(P(200, 600), _probe.seen.justPointerDownPosition);
 
+        _scene.Host.Move(260, 620);
         _scene.Step();
         Assert.False(_probe.seen.justBeginDrag);
         Assert.True(_probe.seen.drag);
 
-        _scene.Relay.Queue(s => s.OnEndDrag());
+        _scene.Host.Release();
         _scene.Step();
-        Assert.True(_probe.seen.justEndDrag);
-        Assert.False(_probe.seen.drag);
+        Assert.True(_probe.seen.justEndDrag && _probe.seen.justPointerUp);
+        Assert.False(_probe.seen.drag || _probe.seen.pointerDown);
 
         _scene.Step();
         Assert.False(_probe.seen.justEndDrag);
@@ -129,13 +133,13 @@ public sealed class InputManagerTests : IDisposable
     public void The_late_tick_clears_only_the_one_frame_flags()
     {
         _scene.Step();
-        _scene.Host.Press(new Vector2(5, 5));
-        _scene.Relay.Queue(s => s.OnBeginDrag());
+        _scene.Host.Press(new Vector2(105, 605));
+        _scene.Host.Move(135, 605);
         _scene.Step();
 
         var after = Data.input;
         Assert.False(after.justPointerDown || after.justPointerUp || after.clicked || after.justBeginDrag || after.justEndDrag);
         Assert.True(after.pointerDown && after.drag);
-        Assert.Equal(P(5, 5), after.justPointerDownPosition);
+        Assert.Equal(P(135, 605), after.justPointerDownPosition);
     }
 }

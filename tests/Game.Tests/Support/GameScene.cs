@@ -4,10 +4,9 @@ using Kiln.Rendering;
 
 /// <summary>
 /// The game's root scene built in code: a main camera, the five managers, level templates
-/// "Level_{n}" as live children of the catalogue, the level display template "Ui/LevelUi" and a
-/// pointer relay that hands the host's presses and releases to the input surface before the main
-/// loop ticks, as the interface's event system does. Each template holds a "Player" and a
-/// "LevelCamera" child; <c>author</c> may add to it.
+/// "Level_{n}" as live children of the catalogue, and the game's real interface (the interface root
+/// with its input surface, and the level display template "Ui/LevelUi"). Each template holds a
+/// "Player" with an "Aim" child and a "LevelCamera" child; <c>author</c> may add to it.
 /// </summary>
 internal sealed class GameScene : IDisposable
 {
@@ -21,7 +20,6 @@ internal sealed class GameScene : IDisposable
     public UiManager Ui { get; }
     public ResourceManager Resource { get; }
     public DebugManager Debug { get; }
-    public PointerRelay Relay { get; }
     public MainManager Main { get; private set; } = null!;
 
     private readonly Dictionary<int, Level> _templates = [];
@@ -38,14 +36,13 @@ internal sealed class GameScene : IDisposable
         Env = new TestHost(frameTime);
         if (saveText != null) WriteSave(saveText);
 
-        Resources.Register("Ui/LevelUi", BuildLevelUi);
+        UiContent.Register();
 
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         Camera = camera.AddComponent<Camera>();
 
-        Input = new SceneObject("InputSurface").AddComponent<InputManager>();
-        Relay = new SceneObject("PointerRelay").AddComponent<PointerRelay>();
-        Relay.surface = Input;
+        Ui = UiContent.CreateInterface(out var surface);
+        Input = surface;
 
         var catalogue = new SceneObject("LevelManager");
         Levels = catalogue.AddComponent<LevelManager>();
@@ -55,14 +52,11 @@ internal sealed class GameScene : IDisposable
         {
             var root = new SceneObject($"Level_{n}", catalogue.Transform);
             _templates[n] = root.AddComponent<Level>();
-            new SceneObject("Player", root.Transform).AddComponent<Player>();
+            var player = new SceneObject("Player", root.Transform).AddComponent<Player>();
+            player.aim = new SceneObject("Aim", player.Transform).Transform;
             new SceneObject("LevelCamera", root.Transform).AddComponent<LevelCamera>();
             author?.Invoke(root, n);
         }
-
-        var ui = new SceneObject("Ui");
-        Ui = ui.AddComponent<UiManager>();
-        Ui.levelUiRoot = new SceneObject("LevelUiRoot", ui.Transform).Transform;
 
         Resource = new SceneObject("ResourceManager").AddComponent<ResourceManager>();
         Debug = new SceneObject("DebugManager").AddComponent<DebugManager>();
@@ -82,14 +76,6 @@ internal sealed class GameScene : IDisposable
         Main._resource = Resource;
         Main._debug = Debug;
         root.SetActive(true);
-    }
-
-    private static object BuildLevelUi()
-    {
-        var root = SceneObject.Template("LevelUi");
-        var ui = root.AddComponent<LevelUi>();
-        ui.retryButton = new SceneObject("RetryButton", root.Transform).AddComponent<LevelUiRetryButton>();
-        return root;
     }
 
     /// <summary>The authored template of level number <paramref name="n"/>.</summary>
@@ -130,36 +116,4 @@ internal sealed class GameScene : IDisposable
     }
 
     public void Dispose() => Env.Dispose();
-}
-
-/// <summary>
-/// Hands the frame's pointer presses and releases to the input surface before the main loop's
-/// tick: a press becomes a pointer-down, a release a pointer-up followed by a click. Drag
-/// callbacks queued with <see cref="Queue"/> are delivered at the same point of the next frame.
-/// </summary>
-[ExecutionOrder(-2000)]
-internal sealed class PointerRelay : Component
-{
-    public InputManager surface = null!;
-    private readonly List<Action<InputManager>> _queued = [];
-
-    public void Queue(Action<InputManager> callback) => _queued.Add(callback);
-
-    protected override void Tick()
-    {
-        for (int i = 0; i < Kiln.Input.PointerEventCount; i++)
-        {
-            if (Kiln.Input.GetPointerEvent(i).Kind == PointerEventKind.Down)
-            {
-                surface.OnPointerDown();
-            }
-            else
-            {
-                surface.OnPointerUp();
-                surface.OnPointerClick();
-            }
-        }
-        foreach (var callback in _queued) callback(surface);
-        _queued.Clear();
-    }
 }
