@@ -77,6 +77,8 @@ public static class GunContent
         body.UseGravity = false;
         body.Drag = 3f;
         body.AngularDrag = 6f;
+        // Upright in the play plane: only the turn about z is left to collisions and to the aim.
+        body.Constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
 
         var mesh = MeshBuilder.FromBoxes(look.Boxes.Select(b => b with
         {

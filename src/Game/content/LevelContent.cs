@@ -41,7 +41,8 @@ public static class LevelContent
         return root;
     }
 
-    private static Player BuildSquad(Transform level, float speed)
+    /// <summary>The squad "Player" with its aim, smoothed aim and release point.</summary>
+    public static Player BuildSquad(Transform level, float speed)
     {
         var o = new SceneObject("Player", level);
         var player = o.AddComponent<Player>();

@@ -53,11 +53,15 @@ public class Player : Component
     public void Refresh()
     {
         var fresh = new List<Weapon>();
-        foreach (int v in Data.user.weapons)
+        var names = Data.master.weapons;
+        foreach (int slot in Data.user.weapons)
         {
+            // A value past the last weapon (the shelf leaves it until the next merge) is the last weapon.
+            int v = Math.Min(slot, names.Count - 1);
+            if (v < 0) continue;
             for (int k = 0; k < 4; k++)
             {
-                string name = Data.master.weapons[v];
+                string name = names[v];
                 if (string.IsNullOrEmpty(name)) continue;
                 var gun = ResourcesUtil.Instantiate<Weapon>("Weapons/" + name, Transform);
                 if (gun == null) continue;

@@ -298,8 +298,9 @@ public sealed class LevelChainTests
     public void The_frames_of_a_running_level_between_presses_allocate_nothing()
     {
         // A press starts routines (the touch cursor's among them), which allocates their runners;
-        // every other frame, the ones around the presses included, must allocate nothing.
-        using var scene = new GameScene();
+        // every other frame, the ones around the presses included, must allocate nothing. The shelf
+        // is empty so that only the frame itself is measured; the squad's shots are the benchmark's.
+        using var scene = new GameScene(saveText: "{\"level\":1,\"coin\":0,\"weapons\":[0,0,0,0,0,0,0,0,0,0,0,0,0,0,0]}\n");
         scene.Tap();
         scene.Step(30);
 

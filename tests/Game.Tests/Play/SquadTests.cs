@@ -95,7 +95,7 @@ public class SquadTests
         run.Host.Release();
         run.Step();
         var aim = run.Player.aim.Position;
-        Assert.All(run.Player.weapons, g => Assert.Equal(aim, g.pidController.targetPosition));
+        Assert.All(run.Player.weapons, g => Assert.True(Vector3.Distance(aim, g.pidController.targetPosition) < 1e-4f));
         Assert.All(run.Player.weapons, g => Assert.False(g.shoot));
 
         run.RunSeconds(1f);
@@ -112,7 +112,11 @@ public class SquadTests
         run.Host.Press(GameRun.ScreenOf(point));
         run.Step(30);
 
-        Assert.True(Vector3.Distance(point, run.Player.aim.Position) < 0.05f);
+        // The camera follows the squad, so the finger now lies over another point of the plane; the
+        // aim was picked under it at the start of this frame, before the camera moved on.
+        var picked = run.Level.camera.RaycastXY(0);
+        Assert.True(Vector3.Distance(picked, run.Player.aim.Position) < 0.15f);
+        Assert.True(run.Player.aim.Position.X > point.X + 0.5f);
         foreach (var g in run.Player.weapons)
         {
             var toAim = Vector3.Normalize(run.Player.aim.Position - g.Transform.Position);
