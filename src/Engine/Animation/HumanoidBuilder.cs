@@ -29,10 +29,10 @@ public static class HumanoidBuilder
     private static readonly Color Shoes = new(0.35f, 0.35f, 0.35f);
     private static readonly Color Eyes = new(0.08f, 0.08f, 0.08f);
 
-    private readonly record struct BoneSpec(HumanBodyBones Bone, HumanBodyBones? Parent, Vector3 Offset);
+    private readonly record struct BoneLayout(HumanBodyBones Bone, HumanBodyBones? Parent, Vector3 Offset);
 
     // Offsets from the parent bone at height 1.8, in the figure's space (x right, y up, z forward).
-    private static readonly BoneSpec[] Skeleton =
+    private static readonly BoneLayout[] Skeleton =
     [
         new(HumanBodyBones.Hips, null, new(0f, 0.98f, 0f)),
         new(HumanBodyBones.Spine, HumanBodyBones.Hips, new(0f, 0.12f, 0f)),
@@ -84,13 +84,13 @@ public static class HumanoidBuilder
 
         var bones = new Dictionary<HumanBodyBones, Transform>();
         var order = new List<HumanBodyBones>();
-        foreach (var spec in Skeleton)
+        foreach (var layout in Skeleton)
         {
-            var parent = spec.Parent is { } p ? bones[p] : root.Transform;
-            var o = new SceneObject(spec.Bone.ToString(), parent);
-            o.Transform.LocalPosition = spec.Offset * k;
-            bones[spec.Bone] = o.Transform;
-            order.Add(spec.Bone);
+            var parent = layout.Parent is { } p ? bones[p] : root.Transform;
+            var o = new SceneObject(layout.Bone.ToString(), parent);
+            o.Transform.LocalPosition = layout.Offset * k;
+            bones[layout.Bone] = o.Transform;
+            order.Add(layout.Bone);
         }
 
         var body = new SceneObject("Body", root.Transform);

@@ -65,7 +65,7 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
         _locShadowBias = GetShaderLocation(_lit, "shadowBias");
         _target = LoadRenderTexture(_width, _height);
         SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-        _shadow = new ShadowMap(1024);
+        _shadow = new ShadowMap(2048);
         _instanceCapacity = _instances.Length;
         fixed (InstanceData* p = _instances) _instanceBuffer = Rlgl.LoadVertexBuffer(p, _instanceCapacity * InstanceData.Size, true);
         _drawBatch = DrawBatch;

@@ -39,7 +39,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     public uint Texture { get; }
 
     /// <summary>How far from the camera, in world units, shadows are drawn.</summary>
-    public float Distance { get; set; } = 40f;
+    public float Distance { get; set; } = 30f;
 
     /// <summary>How far behind the covered sphere (towards the light) casters are still drawn, in world units.</summary>
     public float CasterReach { get; set; } = 40f;
