@@ -45,16 +45,32 @@ public sealed partial class PhysicsSystem
         return false;
     }
 
-    /// <summary>Puts a static or dynamic body where its transform is; its velocity is kept.</summary>
+    /// <summary>
+    /// Puts a static or dynamic body where its transform is; its velocity is kept. An awake dynamic
+    /// body that code only turned (its centre stays within rounding of where it is) is turned in place
+    /// and keeps its contacts: code that sets a rotation every step, as the guns do, must not throw away
+    /// the contacts that keep a crowd apart. The step refreshes its world inertia and its place in the tree.
+    /// </summary>
     private static void Teleport(BodyProxy p, in Matrix4x4 matrix)
     {
         var t = p.Transform;
         var rotation = t.Rotation;
+        var center = p.TargetCenter(t.Position, rotation);
+        ref var d = ref p.Body.Data;
+        if (p.IsDynamic && p.Body.IsActive && Vector3.DistanceSquared(center, d.Position) < TurnOnlyTolerance * TurnOnlyTolerance)
+        {
+            d.Orientation = rotation;
+            p.Synced = matrix;
+            return;
+        }
         // One position write refreshes the world inertia, the contacts and the tree for both values.
-        p.Body.Data.Orientation = rotation;
-        p.Body.Position = p.TargetCenter(t.Position, rotation);
+        d.Orientation = rotation;
+        p.Body.Position = center;
         p.Synced = matrix;
     }
+
+    /// <summary>A move of a dynamic body by code smaller than this (world units) counts as a turn only.</summary>
+    private const float TurnOnlyTolerance = 1e-5f;
 
     /// <summary>
     /// A kinematic body follows its transform through velocities, so that it reaches the transform's

@@ -86,8 +86,10 @@ public static class GunContent
             Size = b.Size * look.Scale,
         }), look.Name);
         var bounds = mesh.Bounds;
-        var collider = root.AddComponent<BoxCollider>();
-        collider.Size = Vector3.Max(bounds.Size, new Vector3(0.2f));
+        // A ball keeps a crowd of guns apart better than a box: its push always points away from
+        // the neighbour's centre, however deep they start inside each other.
+        var collider = root.AddComponent<SphereCollider>();
+        collider.Radius = MathF.Max(bounds.Size.X, bounds.Size.Y) * 0.42f;
         collider.Center = bounds.Center;
 
         var pid = root.AddComponent<PidController>();

@@ -11,15 +11,18 @@ using Kiln.Rendering;
 public static class LevelContent
 {
     /// <summary>Where the camera sits relative to the squad, and where it looks.</summary>
-    public static readonly Vector3 CameraOffset = new(-2.5f, 5.5f, -13f);
-    public static readonly Vector3 CameraLook = new(5.5f, -2.6f, 13f);
+    public static readonly Vector3 CameraOffset = new(-6.1f, 11.8f, -16.3f);
+    public static readonly Vector3 CameraLook = new(0.380f, -0.438f, 0.815f);
     public const float CameraFieldOfView = 62f;
 
     private static readonly Lazy<Mesh> Unit = new(() => Primitives.CreateCube(Vector3.One));
 
     public static void Build(Transform catalogue)
     {
-        for (int i = 0; i < LevelDesigns.All.Length; i++) BuildLevel(i + 1, LevelDesigns.All[i], catalogue);
+        // Level number L plays template Level_{(L mod n) + 1}: design i, meant for level i + 1, is built
+        // as that template.
+        int n = LevelDesigns.All.Length;
+        for (int i = 0; i < n; i++) BuildLevel((i + 1) % n + 1, LevelDesigns.All[i], catalogue);
     }
 
     public static SceneObject BuildLevel(int number, LevelDesign design, Transform catalogue)
