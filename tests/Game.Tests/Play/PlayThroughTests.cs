@@ -54,7 +54,8 @@ public class PlayThroughTests
         var level = run.Level;
         int blocks = level.GetComponentsInChildren<Block>().Length;
         var target = TargetBlock()!;
-        run.Host.Press(GameRun.ScreenOf(target.Transform.Position));
+        // The press goes above the shelf, which covers the lower part of the screen until the battle.
+        run.Host.Press(new Vector2(270f, 700f));
         run.Step();
         Assert.True(level.startBattle);
         Assert.False(ui.weaponList.SceneObject.ActiveInHierarchy);
