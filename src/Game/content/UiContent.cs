@@ -93,7 +93,7 @@ public static class UiContent
 
         var backdrop = Child("Backdrop", root);
         Stretch(backdrop);
-        backdrop.AddComponent<Image>().Color = Color.FromHex(0x0B1026).WithAlpha(0.5f);
+        backdrop.AddComponent<Image>().Color = Color.FromHex(0x0B1026).WithAlpha(0.62f);
 
         (float X, float Y, float Degrees, uint Colour)[] confetti =
         [
@@ -145,7 +145,7 @@ public static class UiContent
 
         var backdrop = Child("Backdrop", root);
         Stretch(backdrop);
-        backdrop.AddComponent<Image>().Color = Color.FromHex(0x12060A).WithAlpha(0.62f);
+        backdrop.AddComponent<Image>().Color = Color.FromHex(0x12060A).WithAlpha(0.72f);
 
         var plate = Child("Plate", root);
         Place(plate, Centre, Centre, Centre, Vector2.Zero, new Vector2(460, 140));
@@ -284,6 +284,8 @@ public static class UiContent
         Place(shelf, Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, BannerSpace),
             new Vector2(0, panelSize.Y + gap + buttonHeight));
         var list = shelf.AddComponent<LevelUiWeaponList>();
+        // The button comes first, so that a slot dragged over it is drawn on top.
+        list.addButton = AddButton(shelf, panelSize.Y + gap, buttonHeight);
 
         var panel = Child("Panel", shelf);
         Place(panel, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, panelSize);
@@ -304,7 +306,6 @@ public static class UiContent
         list.templateRoot = templateRoot.Transform;
         list.itemTemplate = Slot(templateRoot);
         list.grid = layout;
-        list.addButton = AddButton(shelf, panelSize.Y + gap, buttonHeight);
         return list;
     }
 
