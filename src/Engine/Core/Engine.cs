@@ -1,3 +1,5 @@
+using Kiln.Diagnostics;
+
 namespace Kiln;
 
 /// <summary>How the engine treats an exception thrown by a component's hook.</summary>
@@ -88,27 +90,37 @@ public sealed class Engine : IDisposable
         Phase = FramePhase.Fixed;
         for (int s = 0; s < steps; s++)
         {
+            FrameProfiler.Begin(FrameSection.GameLogic);
             Lifecycle.RunPendingStarts(this);
             fixedTicks.Walk(this);
+            FrameProfiler.End(FrameSection.GameLogic);
+            FrameProfiler.Begin(FrameSection.Physics);
             foreach (var system in _systems) GuardSystem(system, static (x, dt) => x.FixedStep(dt), Time.FixedDeltaTime);
+            FrameProfiler.End(FrameSection.Physics);
         }
 
         Phase = FramePhase.Events;
         foreach (var system in _systems) GuardSystem(system, static (x, _) => x.BeforeTicks(), 0f);
 
         Phase = FramePhase.Tick;
+        FrameProfiler.Begin(FrameSection.GameLogic);
         Lifecycle.RunPendingStarts(this);
         ticks.Walk(this);
+        FrameProfiler.End(FrameSection.GameLogic);
 
         Phase = FramePhase.Animation;
         foreach (var system in _systems) GuardSystem(system, static (x, _) => x.AfterTicks(), 0f);
 
         Phase = FramePhase.LateTick;
+        FrameProfiler.Begin(FrameSection.GameLogic);
         lateTicks.Walk(this);
+        FrameProfiler.End(FrameSection.GameLogic);
         foreach (var system in _systems) GuardSystem(system, static (x, _) => x.AfterLateTicks(), 0f);
 
         Phase = FramePhase.Render;
+        FrameProfiler.Begin(FrameSection.Render);
         foreach (var system in _systems) GuardSystem(system, static (x, _) => x.Render(), 0f);
+        FrameProfiler.End(FrameSection.Render);
 
         Phase = FramePhase.EndOfFrame;
         Lifecycle.ProcessDestroyQueue(this);

@@ -54,6 +54,7 @@ internal static class Instantiator
         transform.CopyPoseFrom(st);
         // No hook runs before every value of the whole copy is in place.
         var copy = SceneObject.CreateClone(source.Name, transform, parent, live, source.ActiveSelf);
+        transform.LocalLayoutMoved(st.Parent);
         copy.Tag = source.Tag;
         copy.Layer = source.Layer;
         map[source] = copy;

@@ -161,6 +161,7 @@ public class Transform : Component
         if (parent != null && parent.SceneObject.isLive != SceneObject.isLive)
             throw new InvalidOperationException("Objects cannot move between a template and the scene.");
 
+        var formerParent = _parent;
         Vector3 pos = default, scale = default;
         Quaternion rot = default;
         if (worldPositionStays)
@@ -182,9 +183,16 @@ public class Transform : Component
             MarkDirty();
             _localPosition = parent == null ? pos : parent.InverseTransformPoint(pos);
         }
+        else LocalLayoutMoved(formerParent);
         MarkDirty();
         Lifecycle.RefreshActive(SceneObject);
     }
+
+    /// <summary>
+    /// Called when the transform has moved from <paramref name="formerParent"/> to its current parent
+    /// keeping its local values (a re-parenting that keeps local values, or a copy of a template).
+    /// </summary>
+    internal virtual void LocalLayoutMoved(Transform? formerParent) { }
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;
 

@@ -11,9 +11,11 @@ public static class EngineSetup
     public static void AddStandardSystems(Engine engine, bool windowed)
     {
         // Systems are added here in the order they take part in the frame.
-        _ = engine;
-        _ = windowed;
-
-        engine.AddSystem(new Kiln.CameraRig.CameraRigSystem());
+        engine.AddSystem(new Physics.PhysicsSystem());
+        engine.AddSystem(new Ui.EventSystem());
+        engine.AddSystem(new Animation.AnimationSystem());
+        engine.AddSystem(new CameraRig.CameraRigSystem());
+        engine.AddSystem(new Ui.CanvasSystem());
+        engine.AddSystem(new Rendering.RenderSystem(windowed));
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Kiln.Diagnostics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -20,6 +21,7 @@ public sealed class WindowHost : IDisposable
 
     public WindowHost(string title, int width = 540, int height = 960)
     {
+        EnsureDisplay();
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         InitWindow(width, height, title);
@@ -32,8 +34,33 @@ public sealed class WindowHost : IDisposable
         EngineSetup.AddStandardSystems(Engine, windowed: true);
     }
 
+    /// <summary>
+    /// Refuses to open a window on a local X display that is not running: raylib's window start
+    /// crashes the process there instead of failing.
+    /// </summary>
+    private static void EnsureDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+                throw new InvalidOperationException("No display: set DISPLAY to a running X server.");
+            return;
+        }
+        // ":N", ":N.S" and "unix:N" are local sockets; a host name means a remote display we cannot check.
+        string local = display.StartsWith("unix:", StringComparison.Ordinal) ? display[4..] : display;
+        if (!local.StartsWith(':')) return;
+        string number = local[1..].Split('.')[0];
+        if (!File.Exists($"/tmp/.X11-unix/X{number}"))
+            throw new InvalidOperationException($"The display {display} is not running.");
+    }
+
     /// <summary>The current fit of the reference screen into the window.</summary>
-    public ScreenFit Fit => new(EngineSetup.ReferenceScreen, new Vector2(GetScreenWidth(), GetScreenHeight()));
+    public ScreenFit Fit => CurrentFit;
+
+    /// <summary>The fit of the open window; the drawing and the pointer mapping both use it.</summary>
+    internal static ScreenFit CurrentFit => new(EngineSetup.ReferenceScreen, new Vector2(GetScreenWidth(), GetScreenHeight()));
 
     /// <summary>Runs frames until the window is closed or <paramref name="maxFrames"/> have run.</summary>
     public void Run(int maxFrames = int.MaxValue)
@@ -50,11 +77,27 @@ public sealed class WindowHost : IDisposable
             BeginDrawing();
             ClearBackground(Raylib_cs.Color.Black);
             Engine.RunFrame(dt, _frame);
+            DrawCanvases();
             _frame.Clear();
+            FrameProfiler.Begin(FrameSection.Present);
             EndDrawing(); // also polls the platform's events
+            FrameProfiler.End(FrameSection.Present);
             CollectInput();
             WaitForNextFrame(clock, now);
         }
+    }
+
+    /// <summary>Draws the canvases over the frame, letterboxed like the pointer mapping, until a render system draws the overlays.</summary>
+    private void DrawCanvases()
+    {
+        if (Engine.GetSystem<Ui.CanvasSystem>() is not { } canvases) return;
+        var fit = Fit;
+        var size = fit.Reference * fit.Scale;
+        BeginScissorMode((int)fit.Offset.X, (int)fit.Offset.Y, (int)MathF.Ceiling(size.X), (int)MathF.Ceiling(size.Y));
+        BeginMode2D(new Camera2D { Offset = fit.Offset, Zoom = fit.Scale });
+        canvases.DrawOverlay();
+        EndMode2D();
+        EndScissorMode();
     }
 
     /// <summary>Waits out the rest of the frame, polling input every millisecond so that quick clicks are kept.</summary>

@@ -55,7 +55,7 @@ public class ResourcesTests : EngineTest
 
         Assert.Null(Resources.Load<Profile>("Weapons/Nothing"));
         Assert.Null(Resources.Load<Profile>("Weapons/Minigun"));
-        Assert.Null(Resources.Load<Rendering.Camera>("Weapons/Minigun"));
+        Assert.Null(Resources.Load<Kiln.Rendering.Camera>("Weapons/Minigun"));
     }
 
     [Fact]

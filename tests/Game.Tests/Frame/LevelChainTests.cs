@@ -1,3 +1,4 @@
+using Kiln.Physics;
 using System.Globalization;
 using System.Numerics;
 using Kiln;
@@ -216,15 +217,34 @@ public sealed class LevelChainTests
         Assert.Single(lines, "[MainManager.CoInitialize]");
     }
 
-    [Fact]
-    public void The_goal_volume_clears_the_level_whatever_enters_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_goal_volume_clears_the_level_whatever_enters_it(bool kinematic)
     {
         using var scene = new GameScene();
         scene.Step();
-        var goal = new SceneObject("Goal", scene.Current.Transform).AddComponent<LevelGoal>();
+        var goal = new SceneObject("Goal", scene.Current.Transform);
+        goal.Transform.Position = new Vector3(0f, 20f, 0f);
+        var volume = goal.AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Size = new Vector3(2f, 2f, 2f);
+        goal.AddComponent<LevelGoal>();
 
-        goal.OnTriggerEnter();
-        goal.OnTriggerEnter();
+        var visitor = new SceneObject("Visitor", scene.Current.Transform);
+        visitor.Transform.Position = new Vector3(-4f, 20f, 0f);
+        var body = visitor.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        body.IsKinematic = kinematic;
+        visitor.AddComponent<SphereCollider>().Radius = 0.3f;
+        scene.Step();
+        Assert.False(scene.Current.clearLevel);
+
+        for (int i = 0; i < 40 && !scene.Current.clearLevel; i++)
+        {
+            visitor.Transform.Position += new Vector3(0.2f, 0f, 0f);
+            scene.Step();
+        }
 
         Assert.True(scene.Current.clearLevel);
         Assert.False(scene.Current.retryLevel || scene.Current.failLevel);
@@ -278,8 +298,9 @@ public sealed class LevelChainTests
     public void The_frames_of_a_running_level_between_presses_allocate_nothing()
     {
         // A press starts routines (the touch cursor's among them), which allocates their runners;
-        // every other frame, the ones around the presses included, must allocate nothing.
-        using var scene = new GameScene();
+        // every other frame, the ones around the presses included, must allocate nothing. The shelf
+        // is empty so that only the frame itself is measured; the squad's shots are the benchmark's.
+        using var scene = new GameScene(saveText: "{\"level\":1,\"coin\":0,\"weapons\":[0,0,0,0,0,0,0,0,0,0,0,0,0,0,0]}\n");
         scene.Tap();
         scene.Step(30);
 

@@ -37,6 +37,8 @@ internal sealed class GameScene : IDisposable
         if (saveText != null) WriteSave(saveText);
 
         UiContent.Register();
+        Resources.Register(Kiln.CameraRig.NoiseProfile.SixDShakePath, Kiln.CameraRig.NoiseProfile.CreateSixDShake);
+        GunContent.Register();
 
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         Camera = camera.AddComponent<Camera>();
@@ -52,8 +54,7 @@ internal sealed class GameScene : IDisposable
         {
             var root = new SceneObject($"Level_{n}", catalogue.Transform);
             _templates[n] = root.AddComponent<Level>();
-            var player = new SceneObject("Player", root.Transform).AddComponent<Player>();
-            player.aim = new SceneObject("Aim", player.Transform).Transform;
+            LevelContent.BuildSquad(root.Transform, speed: 2f);
             new SceneObject("LevelCamera", root.Transform).AddComponent<LevelCamera>();
             author?.Invoke(root, n);
         }

@@ -11,7 +11,17 @@ public sealed class ShelfTests
 
     private static LevelUiWeaponItem Slot(int i) => Shelf.weapons[i];
 
-    private static int Refreshes => Data.level.player.refreshCount;
+    private static Weapon[] Squad => [.. Data.level.player.weapons];
+
+    /// <summary>The squad was built anew from the record: none of the old guns is left, four per non-empty slot.</summary>
+    private static void AssertRebuilt(Weapon[] before)
+    {
+        var now = Squad;
+        Assert.All(now, g => Assert.DoesNotContain(g, before));
+        Assert.Equal(4 * Record.Take(15).Count(v => v > 0), now.Length);
+    }
+
+    private static void AssertNotRebuilt(Weapon[] before) => Assert.Equal(before, Squad);
 
     private static GameScene Start(int coin, params int[] weapons)
     {
@@ -67,7 +77,7 @@ public sealed class ShelfTests
     {
         using var scene = Start(0, source, 0, 0, 0, 0, 0, target);
         var oldSlots = Shelf.weapons.ToArray();
-        int refreshes = Refreshes;
+        var squad = Squad;
 
         Drag(scene, 0, UiTest.PointOf(Slot(6)));
         scene.Step(7);
@@ -75,7 +85,7 @@ public sealed class ShelfTests
         int[] expected = [sourceAfter, 0, 0, 0, 0, 0, targetAfter, 0, 0, 0, 0, 0, 0, 0, 0];
         Assert.Equal(expected, Record);
         Assert.Equal(UiTest.Save(coin: 0, weapons: expected), scene.SaveText);
-        Assert.Equal(refreshes + 1, Refreshes);
+        AssertRebuilt(squad);
         Assert.All(Shelf.weapons, slot => Assert.DoesNotContain(slot, oldSlots));
         Assert.Equal(expected, Shelf.weapons.Select(w => w.weapon));
         Assert.Equal(targetAfter.ToString(), Slot(6).Transform.Find("Root/Level")!.SceneObject.GetComponent<Text>()!.Content);
@@ -93,7 +103,7 @@ public sealed class ShelfTests
         var slots = Shelf.weapons.ToArray();
         var start = Slot(0).Transform.Position;
         string save = scene.SaveText;
-        int refreshes = Refreshes;
+        var squad = Squad;
 
         Drag(scene, 0, UiTest.PointOf(Slot(6)));
         var distances = new List<float>();
@@ -110,7 +120,7 @@ public sealed class ShelfTests
         scene.Step(3);
         Assert.Equal([source, 0, 0, 0, 0, 0, target, 0, 0, 0, 0, 0, 0, 0, 0], Record);
         Assert.Equal(save, scene.SaveText);
-        Assert.Equal(refreshes, Refreshes);
+        AssertNotRebuilt(squad);
         Assert.Equal(slots, Shelf.weapons);
     }
 
@@ -173,13 +183,13 @@ public sealed class ShelfTests
     {
         using var scene = Start(0, 0, 4);
         var slots = Shelf.weapons.ToArray();
-        int refreshes = Refreshes;
+        var squad = Squad;
 
         Drag(scene, 0, UiTest.PointOf(Slot(1)));
         scene.Step(16);
 
         Assert.Equal([0, 4], Record[..2]);
-        Assert.Equal(refreshes, Refreshes);
+        AssertNotRebuilt(squad);
         Assert.Equal(slots, Shelf.weapons);
         Assert.False(scene.Current.startBattle, "the press went to the shelf's panel, not to the input surface");
     }
@@ -201,7 +211,7 @@ public sealed class ShelfTests
         using var scene = Start(coins, before);
         var slots = Shelf.weapons.ToArray();
         string save = scene.SaveText;
-        int refreshes = Refreshes;
+        var squad = Squad;
         bool buys = coinsAfter != coins;
 
         scene.Host.Tap(UiTest.CentreOf(Shelf.addButton));
@@ -211,7 +221,8 @@ public sealed class ShelfTests
         Assert.Equal(coinsAfter, Data.user.coin);
         Assert.Equal(expected, Record);
         Assert.Equal(buys ? UiTest.Save(coin: coinsAfter, weapons: expected) : save, scene.SaveText);
-        Assert.Equal(refreshes + (buys ? 1 : 0), Refreshes);
+        if (buys) AssertRebuilt(squad);
+        else AssertNotRebuilt(squad);
         Assert.Equal(buys, !Shelf.weapons.SequenceEqual(slots));
         Assert.Equal(expected[..15], Shelf.weapons.Select(w => w.weapon));
         Assert.False(scene.Current.startBattle);

@@ -1,0 +1,63 @@
+using Bench.Scenes;
+
+namespace Bench;
+
+/// <summary>The command line: <c>[--frames N] [--warmup N] [--window] [--only ours|bare]</c>.</summary>
+public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Only)
+{
+    public const int DefaultFrames = 3000, DefaultWarmup = 1800;
+
+    public static readonly string Usage =
+        "usage: dotnet run -c Release --project bench -- [--frames N] [--warmup N] [--window] [--only ours|bare]\n" +
+        $"  --frames N     timed frames per scene (default {DefaultFrames})\n" +
+        $"  --warmup N     untimed frames before them (default {DefaultWarmup})\n" +
+        "  --window       also measure drawing in a 540x960 window (needs a display, e.g. Xvfb and DISPLAY=:99)\n" +
+        "  --only SIDE    measure only our scenes (ours) or only the bare libraries (bare)";
+
+    /// <summary>Reads <paramref name="args"/>; null with <paramref name="error"/> set when they are not valid.</summary>
+    public static Options? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        int frames = DefaultFrames, warmup = DefaultWarmup;
+        bool window = false;
+        BenchSide? only = null;
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? Next() => i + 1 < args.Count ? args[++i] : null;
+            switch (arg)
+            {
+                case "--frames":
+                    if (!TryCount(Next(), 1, out frames)) return Fail("--frames wants a whole number of at least 1.", out error);
+                    break;
+                case "--warmup":
+                    if (!TryCount(Next(), 0, out warmup)) return Fail("--warmup wants a whole number of at least 0.", out error);
+                    break;
+                case "--window":
+                    window = true;
+                    break;
+                case "--only":
+                    only = Next() switch
+                    {
+                        "ours" => BenchSide.Ours,
+                        "bare" => BenchSide.Bare,
+                        _ => null,
+                    };
+                    if (only == null) return Fail("--only wants 'ours' or 'bare'.", out error);
+                    break;
+                default:
+                    return Fail($"unknown argument '{arg}'.", out error);
+            }
+        }
+        return new Options(frames, warmup, window, only);
+    }
+
+    private static bool TryCount(string? text, int minimum, out int value) =>
+        int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out value) && value >= minimum;
+
+    private static Options? Fail(string message, out string? error)
+    {
+        error = message;
+        return null;
+    }
+}

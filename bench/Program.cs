@@ -1,0 +1,82 @@
+using Bench.Measure;
+using Bench.Scenes;
+
+namespace Bench;
+
+/// <summary>
+/// Measures the heaviest battle: our engine and game beside the bare libraries, headless and (with
+/// --window) drawn. Exit code 0 when every scene asked for was measured, 1 when one could not run,
+/// 2 for a bad command line.
+/// </summary>
+internal static class BenchProgram
+{
+    private static int Main(string[] args)
+    {
+        if (args is ["--help"] or ["-h"])
+        {
+            Console.WriteLine(Options.Usage);
+            return 0;
+        }
+        var options = Options.Parse(args, out string? error);
+        if (options == null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(Options.Usage);
+            return 2;
+        }
+
+        var tracks = new List<BenchTrack> { BenchTrack.Headless };
+        if (options.Window) tracks.Add(BenchTrack.Window);
+
+        var output = Console.Out;
+        Report.PrintHeader(output, options.Warmup, options.Frames, Harness.ProfilerPairNanoseconds());
+        bool allMeasured = true;
+        foreach (var track in tracks)
+        {
+            var scenes = new List<IBenchScene>();
+            foreach (var side in new[] { BenchSide.Ours, BenchSide.Bare })
+                if (options.Only is not { } only || only == side) scenes.Add(Create(track, side));
+            try
+            {
+                // Headless scenes share the process without conflict and take turns frame by frame;
+                // windowed ones each need the one window, so they run one after the other.
+                var results = track == BenchTrack.Headless
+                    ? Harness.Run(scenes, options.Warmup, options.Frames)
+                    : scenes.SelectMany(s => RunAlone(s, options)).ToArray();
+                if (results.Any(r => r.Skipped != null)) allMeasured = false;
+                Report.PrintTrack(output, track,
+                    results.FirstOrDefault(r => r.Side == BenchSide.Ours), results.FirstOrDefault(r => r.Side == BenchSide.Bare));
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"The {track} track failed: {e}");
+                allMeasured = false;
+            }
+            finally
+            {
+                foreach (var scene in scenes) scene.Dispose();
+            }
+        }
+        return allMeasured ? 0 : 1;
+    }
+
+    /// <summary>Measures one scene and releases it at once (its window closes before the next opens).</summary>
+    private static RunResult[] RunAlone(IBenchScene scene, Options options)
+    {
+        try
+        {
+            return Harness.Run([scene], options.Warmup, options.Frames);
+        }
+        finally
+        {
+            scene.Dispose();
+        }
+    }
+
+    private static IBenchScene Create(BenchTrack track, BenchSide side) => (track, side) switch
+    {
+        (_, BenchSide.Ours) => new GameBattleScene(track),
+        (BenchTrack.Headless, BenchSide.Bare) => new BareJitterScene(),
+        _ => new BareRaylibScene(),
+    };
+}

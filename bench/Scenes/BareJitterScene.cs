@@ -1,0 +1,278 @@
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Kiln.Diagnostics;
+using L = Bench.Scenes.BattleLayout;
+
+namespace Bench.Scenes;
+
+/// <summary>
+/// The heaviest battle's physics on Jitter2 alone: the same bodies, forces, pose writes and ray casts
+/// the game asks of the physics world, driven by the least code that does it, stepped on the calling
+/// thread. Driving code counts as game logic, <c>World.Step</c> as the physics step, each cast as a ray cast.
+/// </summary>
+public sealed class BareJitterScene : IBenchScene
+{
+    private enum Layer { Ground = 0, Blocks = 8, Enemies = 9, Guns = 10, Pieces = 11 }
+
+    /// <summary>A shape with the layer the ray filter tests; Jitter2's shapes carry none.</summary>
+    private interface ILayered
+    {
+        Layer Layer { get; }
+    }
+
+    private sealed class LayeredBox(JVector size, Layer layer) : BoxShape(size), ILayered
+    {
+        public Layer Layer { get; } = layer;
+    }
+
+    private sealed class LayeredCapsule(float radius, float length, Layer layer) : CapsuleShape(radius, length), ILayered
+    {
+        public Layer Layer { get; } = layer;
+    }
+
+    private sealed class LayeredCloud(ReadOnlySpan<JVector> points, Layer layer) : PointCloudShape(points), ILayered
+    {
+        public Layer Layer { get; } = layer;
+    }
+
+    private const uint BulletMask = 1u << (int)Layer.Blocks | 1u << (int)Layer.Enemies;
+
+    private readonly RigidBody[] _guns = new RigidBody[L.GunCount];
+    private readonly JVector[] _integral = new JVector[L.GunCount];
+    private readonly JVector[] _previousError = new JVector[L.GunCount];
+    private readonly RigidBody[] _enemies = new RigidBody[L.EnemyCount];
+    private readonly RigidBody[] _pieces = new RigidBody[L.PieceCount];
+    private readonly float[] _pieceAge = new float[L.PieceCount];
+    private readonly Random _random = new(8);
+    private readonly DynamicTree.RayCastFilterPre _bulletFilter;
+    private World _world = null!;
+    private float _accumulator;
+    private float _seconds;
+    private int _rayCursor;
+    private long _rays, _rayHits;
+
+    public BareJitterScene()
+    {
+        _bulletFilter = proxy => proxy is ILayered shape && (1u << (int)shape.Layer & BulletMask) != 0;
+    }
+
+    public string Name => "bare Jitter2";
+
+    public BenchSide Side => BenchSide.Bare;
+
+    public BenchTrack Track => BenchTrack.Headless;
+
+    public string Summary =>
+        $"floor, {L.BlockCount} static blocks, {L.GunCount} guns (PID force, drag, no gravity, turned and pinned to z = 0 every step), " +
+        $"{L.EnemyCount} kinematic walkers, {L.PieceCount} falling hulls recycled every {L.PieceLifetime} s, " +
+        $"{L.RaysPerFrame} masked rays of {L.RayLength} per frame; 1 thread, {L.StepSeconds} s steps";
+
+    public string? NotReady => null;
+
+    public SceneCounts Counts => new(L.GunCount, -1, L.BlockCount, L.EnemyCount, L.PieceCount);
+
+    public string Status
+    {
+        get
+        {
+            int awake = 0;
+            foreach (var body in _world.RigidBodies) if (body.MotionType == MotionType.Dynamic && body.IsActive) awake++;
+            var target = (JVector)L.Target(_seconds);
+            float spread = 0f;
+            foreach (var gun in _guns) spread += (gun.Data.Position - target).Length();
+            return $"{_seconds:F1} s simulated; {awake} dynamic bodies awake; guns {spread / L.GunCount:F2} from the target on average; " +
+                   $"{(_rays == 0 ? 0 : 100.0 * _rayHits / _rays):F0}% of rays hit" +
+                   (_seconds > L.CourseSeconds ? $" (the squad passed the last block at {L.CourseSeconds:F0} s)" : "");
+        }
+    }
+
+    public void Build()
+    {
+        _world = new World();
+        _world.Gravity = new JVector(0f, -9.81f, 0f);
+
+        Static(new LayeredBox(new JVector(600f, 1f, 40f), Layer.Ground), new JVector(250f, -0.5f, 0f));
+        foreach (var centre in L.BlockCentres()) Static(new LayeredBox(new JVector(1f), Layer.Blocks), centre);
+
+        (float linear, float angular) damping = (1f - MathF.Exp(-L.GunDrag * L.StepSeconds), 1f - MathF.Exp(-L.GunAngularDrag * L.StepSeconds));
+        for (int i = 0; i < L.GunCount; i++)
+        {
+            var gun = _world.CreateRigidBody();
+            gun.AddShape(new LayeredBox(L.GunSize, Layer.Guns));
+            gun.SetMassInertia(1f);
+            gun.AffectedByGravity = false;
+            gun.Damping = damping;
+            gun.Position = L.GunStart(i);
+            _guns[i] = gun;
+        }
+
+        for (int i = 0; i < L.EnemyCount; i++)
+        {
+            var enemy = _world.CreateRigidBody();
+            enemy.AddShape(new LayeredCapsule(L.EnemyRadius, L.EnemyLength, Layer.Enemies));
+            enemy.MotionType = MotionType.Kinematic;
+            enemy.Position = L.EnemyStart(i);
+            enemy.Velocity = new JVector(-L.EnemySpeed, 0f, 0f);
+            _enemies[i] = enemy;
+        }
+
+        var cube = CubeMeshVertices(L.PieceEdge);
+        for (int i = 0; i < L.PieceCount; i++)
+        {
+            var piece = _world.CreateRigidBody();
+            piece.AddShape(new LayeredCloud(cube, Layer.Pieces));
+            piece.SetMassInertia(1f);
+            _pieces[i] = piece;
+            Release(piece);
+            _pieceAge[i] = i * L.PieceLifetime / L.PieceCount;
+        }
+    }
+
+    private void Static(RigidBodyShape shape, JVector position)
+    {
+        var body = _world.CreateRigidBody();
+        body.AddShape(shape);
+        body.Position = position;
+        body.MotionType = MotionType.Static;
+    }
+
+    /// <summary>The 24 vertices of a cube's render mesh (each corner once per face), as a convex collider gets them.</summary>
+    private static JVector[] CubeMeshVertices(float edge)
+    {
+        float h = edge / 2;
+        var vertices = new List<JVector>(24);
+        for (int axis = 0; axis < 3; axis++)
+            for (int side = -1; side <= 1; side += 2)
+                for (int a = -1; a <= 1; a += 2)
+                    for (int b = -1; b <= 1; b += 2)
+                    {
+                        var v = axis switch
+                        {
+                            0 => new JVector(side * h, a * h, b * h),
+                            1 => new JVector(a * h, side * h, b * h),
+                            _ => new JVector(a * h, b * h, side * h),
+                        };
+                        vertices.Add(v);
+                    }
+        return vertices.ToArray();
+    }
+
+    public void Frame()
+    {
+        _accumulator += L.FrameSeconds;
+        int steps = 0;
+        while (_accumulator + 1e-5f >= L.StepSeconds && steps < L.MaximumStepsPerFrame)
+        {
+            _accumulator -= L.StepSeconds;
+            steps++;
+        }
+        if (_accumulator < 0f) _accumulator = 0f;
+
+        for (int s = 0; s < steps; s++)
+        {
+            FrameProfiler.Begin(FrameSection.GameLogic);
+            DriveGuns();
+            FrameProfiler.End(FrameSection.GameLogic);
+
+            FrameProfiler.Begin(FrameSection.Physics);
+            _world.Step(L.StepSeconds, multiThread: false);
+            FrameProfiler.End(FrameSection.Physics);
+        }
+
+        FrameProfiler.Begin(FrameSection.GameLogic);
+        _seconds += L.FrameSeconds;
+        WalkEnemies();
+        AgePieces();
+        FrameProfiler.End(FrameSection.GameLogic);
+
+        CastRays();
+    }
+
+    /// <summary>Pulls every gun to the common target (PID force) and turns its barrel (+x) to the aim, pinned to z = 0.</summary>
+    private void DriveGuns()
+    {
+        var target = (JVector)L.Target(_seconds);
+        var aim = (JVector)L.Aim(_seconds);
+        const float dt = L.StepSeconds;
+        for (int i = 0; i < _guns.Length; i++)
+        {
+            var gun = _guns[i];
+            ref RigidBodyData data = ref gun.Data;
+            var position = data.Position;
+
+            var error = target - position;
+            _integral[i] += error * dt;
+            var force = error * L.Kp + _integral[i] * L.Ki + (error - _previousError[i]) * (L.Kd / dt);
+            _previousError[i] = error;
+            gun.AddForce(force);
+
+            float angle = MathF.Atan2(aim.Y - position.Y, aim.X - position.X);
+            data.Orientation = JQuaternion.CreateRotationZ(angle);
+            gun.Position = new JVector(position.X, position.Y, 0f);
+        }
+    }
+
+    private void WalkEnemies()
+    {
+        float limit = L.Target(_seconds).X - L.EnemyBehindLimit;
+        foreach (var enemy in _enemies)
+        {
+            var p = enemy.Data.Position;
+            if (p.X < limit) enemy.Position = new JVector(p.X + L.EnemyRespawnAhead + L.EnemyBehindLimit, p.Y, p.Z);
+        }
+    }
+
+    private void AgePieces()
+    {
+        for (int i = 0; i < _pieces.Length; i++)
+        {
+            _pieceAge[i] += L.FrameSeconds;
+            if (_pieceAge[i] < L.PieceLifetime) continue;
+            _pieceAge[i] -= L.PieceLifetime;
+            Release(_pieces[i]);
+        }
+    }
+
+    /// <summary>Puts a piece back where a block is being shot apart, tumbling, awake.</summary>
+    private void Release(RigidBody piece)
+    {
+        var spawn = L.PieceSpawn(_seconds, _random.NextSingle(), _random.NextSingle());
+        piece.Data.Orientation = JQuaternion.CreateRotationZ(_random.NextSingle() * 6.2832f);
+        piece.Position = spawn;
+        piece.Velocity = new JVector(_random.NextSingle() * 2f - 1f, _random.NextSingle() * 2f, -_random.NextSingle() * 0.5f);
+        piece.AngularVelocity = new JVector(_random.NextSingle() * 6f - 3f, _random.NextSingle() * 6f - 3f, _random.NextSingle() * 6f - 3f);
+        piece.SetActivationState(true);
+    }
+
+    /// <summary>One ray per live bullet from a gun's muzzle towards the aim, against blocks and enemies only.</summary>
+    private void CastRays()
+    {
+        var aim = (JVector)L.Aim(_seconds);
+        var tree = _world.DynamicTree;
+        for (int r = 0; r < L.RaysPerFrame; r++)
+        {
+            var muzzle = _guns[_rayCursor].Data.Position;
+            _rayCursor = (_rayCursor + 1) % _guns.Length;
+            var direction = JVector.NormalizeSafe(aim - muzzle, 1e-12f);
+            if (direction.LengthSquared() == 0f) direction = JVector.UnitX;
+            var origin = muzzle + direction * L.RayStartOffset;
+
+            FrameProfiler.Begin(FrameSection.RayCasts);
+            bool hit = tree.RayCast(origin, direction, L.RayLength, _bulletFilter, null, out _, out _, out _);
+            FrameProfiler.End(FrameSection.RayCasts);
+
+            _rays++;
+            if (hit) _rayHits++;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_world is null) return;
+        _world.Dispose();
+        _world = null!;
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+
+namespace Kiln.Animation;
+
+/// <summary>A bone's local rotation at a time in seconds from the start of the clip.</summary>
+public readonly record struct RotationKey(float Time, Quaternion Value)
+{
+    /// <summary>A key from Euler angles in degrees (z, then x, then y).</summary>
+    public static RotationKey Euler(float time, float x, float y, float z) => new(time, Rotations.FromEuler(x, y, z));
+}
+
+/// <summary>A local position at a time in seconds from the start of the clip.</summary>
+public readonly record struct PositionKey(float Time, Vector3 Value);
+
+/// <summary>Keys of one value of one transform, sorted by time, interpolated linearly (rotations spherically).</summary>
+public abstract class AnimationCurve<T> where T : struct
+{
+    private readonly float[] _times;
+    private readonly T[] _values;
+
+    /// <exception cref="ArgumentException">No keys, or a time that is negative or not finite.</exception>
+    protected AnimationCurve(string path, IEnumerable<(float Time, T Value)> keys)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        Path = path;
+        var sorted = keys.OrderBy(k => k.Time).ToArray();
+        if (sorted.Length == 0) throw new ArgumentException("A curve needs at least one key.", nameof(keys));
+        foreach (var k in sorted)
+            if (!float.IsFinite(k.Time) || k.Time < 0f) throw new ArgumentException($"Key time {k.Time} is not a time in the clip.", nameof(keys));
+        _times = sorted.Select(k => k.Time).ToArray();
+        _values = sorted.Select(k => k.Value).ToArray();
+    }
+
+    /// <summary>The path of the transform below the animator's object ("" for the object itself).</summary>
+    public string Path { get; }
+
+    public int KeyCount => _times.Length;
+
+    public float StartTime => _times[0];
+
+    public float EndTime => _times[^1];
+
+    /// <summary>The value at <paramref name="time"/> seconds: the first key's before it, the last key's after the last.</summary>
+    public T Evaluate(float time)
+    {
+        var times = _times;
+        if (!(time > times[0])) return _values[0];
+        if (time >= times[^1]) return _values[^1];
+        int hi = Array.BinarySearch(times, time);
+        if (hi >= 0) return _values[hi];
+        hi = ~hi;
+        int lo = hi - 1;
+        float span = times[hi] - times[lo];
+        float t = span > 0f ? (time - times[lo]) / span : 1f;
+        return Interpolate(_values[lo], _values[hi], t);
+    }
+
+    protected abstract T Interpolate(in T a, in T b, float t);
+}
+
+public sealed class RotationCurve(string path, IEnumerable<RotationKey> keys)
+    : AnimationCurve<Quaternion>(path, keys.Select(k => (k.Time, Rotations.NormalizeSafe(k.Value))))
+{
+    protected override Quaternion Interpolate(in Quaternion a, in Quaternion b, float t) => Quaternion.Slerp(a, b, t);
+}
+
+public sealed class PositionCurve(string path, IEnumerable<PositionKey> keys)
+    : AnimationCurve<Vector3>(path, keys.Select(k => (k.Time, k.Value)))
+{
+    protected override Vector3 Interpolate(in Vector3 a, in Vector3 b, float t) => Vector3.Lerp(a, b, t);
+}

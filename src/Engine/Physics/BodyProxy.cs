@@ -1,0 +1,135 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Kiln.Physics;
+
+/// <summary>
+/// One body of the physics world and what it stands for: a <see cref="Physics.Rigidbody"/> with the
+/// colliders that belong to it, or one static collider. The body's frame is the transform's
+/// position and rotation without scale, shifted to the centre of mass.
+/// </summary>
+internal sealed class BodyProxy
+{
+    public readonly PhysicsSystem System;
+    public readonly RigidBody Body;
+
+    /// <summary>The rigid body component, or null for a static collider.</summary>
+    public readonly Rigidbody? Rigidbody;
+
+    /// <summary>The transform whose pose the body has: the rigid body's, or the static collider's.</summary>
+    public readonly Transform Transform;
+
+    public readonly List<Collider> Colliders = [];
+
+    /// <summary>The centre of mass in the body's frame (relative to the transform's position, turned with it).</summary>
+    public Vector3 CenterOfMass;
+
+    /// <summary>The transform's matrix when the body and the transform last agreed.</summary>
+    public Matrix4x4 Synced;
+
+    /// <summary>The scale the shapes were placed for.</summary>
+    public Vector3 Scale = Vector3.One;
+
+    /// <summary>Colliders were added or removed, or one must be made anew.</summary>
+    public bool ShapesDirty;
+
+    /// <summary>Sizes, placements or the mass changed: shapes are placed again and the mass recomputed.</summary>
+    public bool MassDirty;
+
+    /// <summary>Depth of the transform in the hierarchy; bodies write their poses back parents first.</summary>
+    public int Depth;
+
+    /// <summary>Increases whenever the centre of mass may have moved; joints rebuild when it changes.</summary>
+    public int Version;
+
+    /// <summary>How many joints hold this body.</summary>
+    public int jointCount;
+
+    /// <summary>True while at least one collider sits on another object than <see cref="Transform"/>.</summary>
+    public bool HasChildColliders;
+
+    /// <summary>Velocities at the start of the last step, for the relative velocity of collisions.</summary>
+    public Vector3 PreVelocity;
+    public Vector3 PreAngularVelocity;
+
+    /// <summary>True while a kinematic body is being moved by velocities towards its transform.</summary>
+    public bool kinematicMoving;
+
+    /// <summary>True when the last step ended with the body written into its transform.</summary>
+    public bool WroteBack;
+
+    /// <summary>A number unique within the system, for pair keys.</summary>
+    public readonly int Id;
+
+    public BodyProxy(PhysicsSystem system, int id, Rigidbody? rigidbody, Transform transform)
+    {
+        System = system;
+        Id = id;
+        Rigidbody = rigidbody;
+        Transform = transform;
+        Body = system.World.CreateRigidBody();
+        Body.Tag = this;
+        Body.Damping = (0f, 0f);
+        Depth = DepthOf(transform);
+        if (rigidbody == null) Body.MotionType = MotionType.Static;
+        else
+        {
+            rigidbody.proxy = this;
+            ApplyMotionType();
+            ApplySettings();
+        }
+    }
+
+    public static int DepthOf(Transform transform)
+    {
+        int depth = 0;
+        for (var t = transform.Parent; t != null; t = t.Parent) depth++;
+        return depth;
+    }
+
+    public bool IsStatic => Rigidbody == null;
+
+    public bool IsKinematic => Rigidbody is { IsKinematic: true };
+
+    public bool IsDynamic => Rigidbody is { IsKinematic: false };
+
+    public void MarkMassDirty()
+    {
+        MassDirty = true;
+        System.MarkDirty();
+    }
+
+    /// <summary>Brings the body's motion type in line with the component (kinematic or dynamic).</summary>
+    public void ApplyMotionType()
+    {
+        if (Rigidbody == null) return;
+        var wanted = Rigidbody.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (Body.MotionType == wanted) return;
+        Body.MotionType = wanted;
+        Body.Velocity = JVector.Zero;
+        Body.AngularVelocity = JVector.Zero;
+        Body.SetActivationState(true);
+        Rigidbody.ClearPendingForces();
+    }
+
+    /// <summary>Damping per step from the drag rates, and the frozen axes.</summary>
+    public void ApplySettings()
+    {
+        if (Rigidbody == null) return;
+        float dt = Time.FixedDeltaTime;
+        Body.Damping = (1f - MathF.Exp(-Rigidbody.Drag * dt), 1f - MathF.Exp(-Rigidbody.AngularDrag * dt));
+        var c = Rigidbody.Constraints;
+        var axes = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
+        if (Body.AllowedMotion != axes) Body.AllowedMotion = axes;
+    }
+
+    /// <summary>The world position the body's centre of mass has for the transform's current pose.</summary>
+    public Vector3 TargetCenter(Vector3 position, Quaternion rotation) => position + Vector3.Transform(CenterOfMass, rotation);
+}

@@ -1,0 +1,36 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Kiln.Physics;
+
+/// <summary>A box around <see cref="Collider.Center"/>, aligned with the object's axes.</summary>
+public sealed class BoxCollider : Collider
+{
+    [Stored] private Vector3 _size = Vector3.One;
+
+    /// <summary>Full extents along the local x, y and z axes, in local units.</summary>
+    public Vector3 Size
+    {
+        get => _size;
+        set
+        {
+            if (_size == value) return;
+            _size = value;
+            Reshape();
+        }
+    }
+
+    internal override RigidBodyShape CreateShape(out Vector3 offset, out Quaternion rotation)
+    {
+        offset = Center;
+        rotation = Quaternion.Identity;
+        return new BoxShape(Positive(_size.X), Positive(_size.Y), Positive(_size.Z));
+    }
+
+    internal override bool UpdateShape(RigidBodyShape inner)
+    {
+        if (inner is not BoxShape b) return false;
+        b.Size = new Jitter2.LinearMath.JVector(Positive(_size.X), Positive(_size.Y), Positive(_size.Z));
+        return true;
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Kiln.Physics;
+
+/// <summary>
+/// A shape for collisions, triggers and ray casts. A collider belongs to the nearest active rigid
+/// body on its own object or an ancestor; without one it is static. A trigger collider takes no
+/// part in collisions: it reports what overlaps it through the trigger callbacks. Disabling the
+/// component takes the shape out of the world.
+/// </summary>
+public abstract class Collider : Component
+{
+    /// <summary>The smallest size a shape is given, in world units; smaller or zero sizes are raised to it.</summary>
+    public const float MinimumSize = 1e-4f;
+
+    [Stored] private bool _isTrigger;
+    [Stored] private Vector3 _center;
+
+    // Run-time state owned by the physics system.
+    internal int id;
+    internal bool idIsTrigger;
+    internal BodyProxy? proxy;
+    internal ColliderShape? shape;
+    internal ColliderTriangle[]? triangles;
+    internal bool queued;
+    internal Vector3 relativePosition;
+    internal Quaternion relativeRotation = Quaternion.Identity;
+    internal Vector3 relativeScale = Vector3.One;
+    internal Matrix4x4 syncedMatrix;
+
+    /// <summary>Whether the collider is a trigger volume instead of a solid.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            Rebuild();
+        }
+    }
+
+    /// <summary>The shape's centre in the object's local space (scaled with the object).</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            if (_center == value) return;
+            _center = value;
+            Reshape();
+        }
+    }
+
+    /// <summary>The rigid body this collider belongs to, or null when it is static.</summary>
+    public Rigidbody? AttachedRigidbody => proxy != null ? proxy.Rigidbody : PhysicsSystem.FindRigidbody(this);
+
+    /// <summary>
+    /// The collider's own shape at unit scale in its object's local space: the shape, its offset
+    /// (usually <see cref="Center"/>) and its rotation. Null when there is nothing to collide with.
+    /// </summary>
+    internal abstract RigidBodyShape? CreateShape(out Vector3 offset, out Quaternion rotation);
+
+    /// <summary>Brings an existing shape in line with changed sizes; false when it has to be made anew.</summary>
+    internal virtual bool UpdateShape(RigidBodyShape inner) => false;
+
+    /// <summary>True when the collider is made of triangles (a static, non-convex mesh).</summary>
+    internal virtual bool IsTriangleMesh => false;
+
+    /// <summary>A size changed: the shape is updated in place when it can be, else made anew.</summary>
+    private protected void Reshape()
+    {
+        if (shape != null && !IsTriangleMesh && UpdateShape(shape.OriginalShape) && proxy != null)
+        {
+            shape.offset = ShapeOffset();
+            proxy.MarkMassDirty();
+            return;
+        }
+        Rebuild();
+    }
+
+    internal virtual Vector3 ShapeOffset() => _center;
+
+    /// <summary>The collider must be made anew at the next step (or query).</summary>
+    private protected void Rebuild() => PhysicsSystem.Of(this)?.QueueCollider(this);
+
+    private protected static float Positive(float value) => float.IsFinite(value) && value > MinimumSize ? value : MinimumSize;
+}

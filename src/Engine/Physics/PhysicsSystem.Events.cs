@@ -1,0 +1,317 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+
+namespace Kiln.Physics;
+
+// Trigger overlaps and contacts, followed from step to step as enter, stay and exit, and delivered.
+public sealed partial class PhysicsSystem
+{
+    private enum EventKind : byte { JointBreak, TriggerEnter, TriggerStay, TriggerExit, CollisionEnter, CollisionStay, CollisionExit }
+
+    private enum Touching : byte { SeenThisStep, Entered, Stayed }
+
+    /// <summary>Two colliders that touch (or overlap, for a trigger), keyed by their ids.</summary>
+    private struct Pair
+    {
+        public Collider A, B;
+        public SceneObject? BodyA, BodyB;
+        public int LastSeen;
+        public bool Trigger;
+    }
+
+    [InlineArray(Collision.MaximumContacts)]
+    private struct ContactBuffer
+    {
+        private ContactPoint _element;
+    }
+
+    /// <summary>A callback to deliver once the step's findings are complete.</summary>
+    private struct PhysicsEvent
+    {
+        public EventKind Kind;
+        public Collider A, B;
+
+        /// <summary>The objects of the rigid bodies of A and B when those are other objects than the colliders'.</summary>
+        public SceneObject? BodyA, BodyB;
+
+        public Vector3 VelocityA, VelocityB;
+        public int ContactCount;
+
+        /// <summary>Contact points with normals pointing from B towards A.</summary>
+        public ContactBuffer Contacts;
+
+        public ConfigurableJoint? Joint;
+        public float Force;
+    }
+
+    private readonly Dictionary<long, Pair> _pairs = new(256);
+    private readonly List<long> _ended = [];
+    private readonly List<PhysicsEvent> _events = new(256);
+    private readonly List<IDynamicTreeProxy> _overlaps = [];
+    private readonly Collision _collision = new();
+
+    private static long PairKey(Collider a, Collider b) =>
+        a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
+
+    private static SceneObject? BodyObject(Collider c) =>
+        c.proxy?.Rigidbody is { } r && r.SceneObject != c.SceneObject ? r.SceneObject : null;
+
+    private Touching Touch(long key, Collider a, Collider b, bool trigger)
+    {
+        ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, key, out bool exists);
+        if (exists && pair.LastSeen == _stepIndex) return Touching.SeenThisStep;
+        pair.LastSeen = _stepIndex;
+        if (exists) return Touching.Stayed;
+        pair.A = a;
+        pair.B = b;
+        pair.BodyA = BodyObject(a);
+        pair.BodyB = BodyObject(b);
+        pair.Trigger = trigger;
+        return Touching.Entered;
+    }
+
+    /// <summary>Every trigger asks the tree what overlaps it; static–static pairs never count.</summary>
+    private void FindTriggerOverlaps()
+    {
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var trigger = _triggers[i];
+            var shape = trigger.shape;
+            var own = trigger.proxy;
+            if (shape?.RigidBody == null || own == null) continue;
+            _overlaps.Clear();
+            var sink = new CollectionSink<IDynamicTreeProxy>(_overlaps);
+            var box = shape.WorldBoundingBox;
+            World.DynamicTree.Query(ref sink, box);
+            for (int j = 0; j < _overlaps.Count; j++)
+            {
+                if (_overlaps[j] is not IColliderShape { Owner: var other } || _overlaps[j] is not RigidBodyShape otherShape) continue;
+                var body = otherShape.RigidBody;
+                if (other == trigger || body == null || body == shape.RigidBody || other.proxy == null) continue;
+                if (own.IsStatic && other.proxy.IsStatic) continue;
+                if (!LayersCollide(trigger.SceneObject.Layer, other.SceneObject.Layer)) continue;
+                long key = PairKey(trigger, other);
+                if (_pairs.TryGetValue(key, out var known) && known.LastSeen == _stepIndex) continue;
+                ref var da = ref shape.RigidBody.Data;
+                ref var db = ref body.Data;
+                if (!NarrowPhase.Overlap(shape, otherShape, da.Orientation, db.Orientation, da.Position, db.Position)) continue;
+                var touching = Touch(key, trigger, other, trigger: true);
+                _events.Add(new PhysicsEvent
+                {
+                    Kind = touching == Touching.Entered ? EventKind.TriggerEnter : EventKind.TriggerStay,
+                    A = trigger,
+                    B = other,
+                    BodyA = BodyObject(trigger),
+                    BodyB = BodyObject(other),
+                });
+            }
+        }
+    }
+
+    /// <summary>Awake contacts enter or stay; contacts of sleeping bodies are kept without callbacks.</summary>
+    private void FindContacts()
+    {
+        var active = World.RawData.ActiveContacts;
+        for (int i = 0; i < active.Length; i++)
+        {
+            ref var cd = ref active[i];
+            if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var s1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var s2)) continue;
+            var a = s1.Owner;
+            var b = s2.Owner;
+            var touching = Touch(PairKey(a, b), a, b, trigger: false);
+            // A collider pair touching through several triangles reports the first one.
+            if (touching == Touching.SeenThisStep) continue;
+
+            var e = new PhysicsEvent
+            {
+                Kind = touching == Touching.Entered ? EventKind.CollisionEnter : EventKind.CollisionStay,
+                A = a,
+                B = b,
+                BodyA = BodyObject(a),
+                BodyB = BodyObject(b),
+                VelocityA = VelocityOf(a),
+                VelocityB = VelocityOf(b),
+            };
+            bool aIsBody1 = ((RigidBodyShape)s1).RigidBody.Handle.Equals(cd.Body1);
+            ref var d1 = ref cd.Body1.Data;
+            ref var d2 = ref cd.Body2.Data;
+            for (int k = 0; k < Collision.MaximumContacts; k++)
+            {
+                if ((cd.UsageMask & (ContactData.MaskContact0 << k)) == 0) continue;
+                ref var c = ref Slot(ref cd, k);
+                Vector3 p1 = d1.Position + c.RelativePosition1;
+                Vector3 p2 = d2.Position + c.RelativePosition2;
+                Vector3 n = c.Normal;
+                float separation = Vector3.Dot(p2 - p1, n);
+                // The library's normal points from body 1 towards body 2; ours from B towards A.
+                e.Contacts[e.ContactCount++] = new ContactPoint((p1 + p2) * 0.5f, aIsBody1 ? -n : n, separation);
+            }
+            _events.Add(e);
+        }
+
+        var sleeping = World.RawData.InactiveContacts;
+        for (int i = 0; i < sleeping.Length; i++)
+        {
+            ref var cd = ref sleeping[i];
+            if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var s1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var s2)) continue;
+            ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, PairKey(s1.Owner, s2.Owner));
+            if (!Unsafe.IsNullRef(ref pair)) pair.LastSeen = _stepIndex;
+        }
+    }
+
+    private static ref ContactData.Contact Slot(ref ContactData cd, int index)
+    {
+        switch (index)
+        {
+            case 0: return ref cd.Contact0;
+            case 1: return ref cd.Contact1;
+            case 2: return ref cd.Contact2;
+            default: return ref cd.Contact3;
+        }
+    }
+
+    private static Vector3 VelocityOf(Collider c) => c.proxy is { IsStatic: false } p ? p.PreVelocity : Vector3.Zero;
+
+    /// <summary>Pairs not seen in this step have ended: they exit, also when a collider was removed.</summary>
+    private void FindEndedPairs()
+    {
+        _ended.Clear();
+        foreach (var (key, pair) in _pairs)
+        {
+            if (pair.LastSeen == _stepIndex) continue;
+            _ended.Add(key);
+            _events.Add(new PhysicsEvent
+            {
+                Kind = pair.Trigger ? EventKind.TriggerExit : EventKind.CollisionExit,
+                A = pair.A,
+                B = pair.B,
+                BodyA = pair.BodyA,
+                BodyB = pair.BodyB,
+                VelocityA = VelocityOf(pair.A),
+                VelocityB = VelocityOf(pair.B),
+            });
+        }
+        foreach (long key in _ended) _pairs.Remove(key);
+    }
+
+    /// <summary>Joint breaks first, then enters and stays in the order found, then exits.</summary>
+    private void DeliverEvents()
+    {
+        try
+        {
+            for (int i = 0; i < _events.Count; i++)
+            {
+                ref var e = ref CollectionsMarshal.AsSpan(_events)[i];
+                switch (e.Kind)
+                {
+                    case EventKind.JointBreak:
+                        SendJointBreak(e.Joint!, e.Force);
+                        break;
+                    case EventKind.TriggerEnter:
+                        SendTrigger(ref e, PhysicsHookMask.TriggerEnter);
+                        break;
+                    case EventKind.TriggerStay:
+                        SendTrigger(ref e, PhysicsHookMask.TriggerStay);
+                        break;
+                    case EventKind.TriggerExit:
+                        SendTrigger(ref e, PhysicsHookMask.TriggerExit);
+                        break;
+                    case EventKind.CollisionEnter:
+                        SendCollision(ref e, PhysicsHookMask.CollisionEnter);
+                        break;
+                    case EventKind.CollisionStay:
+                        SendCollision(ref e, PhysicsHookMask.CollisionStay);
+                        break;
+                    case EventKind.CollisionExit:
+                        SendCollision(ref e, PhysicsHookMask.CollisionExit);
+                        break;
+                }
+            }
+        }
+        finally
+        {
+            _events.Clear();
+        }
+    }
+
+    private void SendTrigger(ref PhysicsEvent e, PhysicsHookMask hook)
+    {
+        Send(e.A.SceneObject, hook, e.B, null, 0f);
+        if (e.BodyA != null) Send(e.BodyA, hook, e.B, null, 0f);
+        Send(e.B.SceneObject, hook, e.A, null, 0f);
+        if (e.BodyB != null) Send(e.BodyB, hook, e.A, null, 0f);
+    }
+
+    private void SendCollision(ref PhysicsEvent e, PhysicsHookMask hook)
+    {
+        if (Listens(e.A.SceneObject, hook) || Listens(e.BodyA, hook))
+        {
+            _collision.Set(e.B, e.VelocityB - e.VelocityA);
+            for (int k = 0; k < e.ContactCount; k++) _collision.AddContact(e.Contacts[k]);
+            Send(e.A.SceneObject, hook, null, _collision, 0f);
+            if (e.BodyA != null) Send(e.BodyA, hook, null, _collision, 0f);
+        }
+        if (Listens(e.B.SceneObject, hook) || Listens(e.BodyB, hook))
+        {
+            _collision.Set(e.A, e.VelocityA - e.VelocityB);
+            for (int k = 0; k < e.ContactCount; k++)
+            {
+                var c = e.Contacts[k];
+                _collision.AddContact(c with { Normal = -c.Normal });
+            }
+            Send(e.B.SceneObject, hook, null, _collision, 0f);
+            if (e.BodyB != null) Send(e.BodyB, hook, null, _collision, 0f);
+        }
+    }
+
+    private void SendJointBreak(ConfigurableJoint joint, float force)
+    {
+        if (joint.destroyed) return;
+        Send(joint.SceneObject, PhysicsHookMask.JointBreak, null, null, force);
+        SceneObject.Destroy(joint);
+    }
+
+    private static bool Listens(SceneObject? o, PhysicsHookMask hook)
+    {
+        if (o == null || o.destroyed || !o.ActiveInHierarchy) return false;
+        var components = o.components;
+        for (int i = 0; i < components.Count; i++)
+            if ((components[i].PhysicsHooks & hook) != 0 && components[i].IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    /// <summary>Calls one hook on the active and enabled components of <paramref name="o"/> that override it.</summary>
+    private void Send(SceneObject o, PhysicsHookMask hook, Collider? other, Collision? collision, float force)
+    {
+        if (o.destroyed || !o.ActiveInHierarchy) return;
+        var components = o.components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if ((c.PhysicsHooks & hook) == 0 || c.destroyed || !c.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (hook)
+                {
+                    case PhysicsHookMask.TriggerEnter: c.OnTriggerEnter(other!); break;
+                    case PhysicsHookMask.TriggerStay: c.OnTriggerStay(other!); break;
+                    case PhysicsHookMask.TriggerExit: c.OnTriggerExit(other!); break;
+                    case PhysicsHookMask.CollisionEnter: c.OnCollisionEnter(collision!); break;
+                    case PhysicsHookMask.CollisionStay: c.OnCollisionStay(collision!); break;
+                    case PhysicsHookMask.CollisionExit: c.OnCollisionExit(collision!); break;
+                    case PhysicsHookMask.JointBreak: c.OnJointBreak(force); break;
+                }
+            }
+            catch (Exception ex) when (Engine.Report(ex, c))
+            {
+            }
+        }
+    }
+}

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Jitter2.Collision;
+
+namespace Kiln.Physics;
+
+// Ray casts against the world as the last step left it (plus colliders added since).
+public sealed partial class PhysicsSystem
+{
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private int _rayMask;
+    private bool _rayHitsTriggers;
+
+    /// <inheritdoc cref="Physics.Raycast(Vector3, Vector3, out RaycastHit, float, int, QueryTriggerInteraction)"/>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        float length = direction.Length();
+        if (!(length > 0f) || !float.IsFinite(length) || !(maxDistance > 0f) || !IsFinite(origin)) return false;
+        Flush();
+        var unit = direction / length;
+        _rayMask = layerMask;
+        _rayHitsTriggers = triggers == QueryTriggerInteraction.Collide ||
+                           triggers == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers;
+        float reach = MathF.Min(maxDistance, float.MaxValue);
+        if (!World.DynamicTree.RayCast(origin, unit, reach, _rayPre, _rayPost, out var proxy, out var normal, out float distance))
+            return false;
+        if (proxy is not IColliderShape shape) return false;
+        hit.Point = origin + unit * distance;
+        hit.Normal = Vector3.Normalize(normal);
+        hit.Distance = distance;
+        hit.Collider = shape.Owner;
+        return true;
+    }
+
+    private bool RayPre(IDynamicTreeProxy proxy) =>
+        proxy is IColliderShape { Owner: var c } &&
+        (_rayMask & (1 << c.SceneObject.Layer)) != 0 &&
+        (_rayHitsTriggers || !c.IsTrigger);
+
+    // A ray that starts inside a shape meets it at distance 0 with no normal: that is not a hit.
+    private static bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0f;
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Jitter2;
+
+namespace Kiln.Physics;
+
+/// <summary>
+/// Owns the physics world and runs it once per fixed step (<see cref="Time.FixedDeltaTime"/>),
+/// after the components' fixed ticks:
+/// <list type="number">
+/// <item>bodies, colliders and joints enabled, disabled or changed since the last step are built or removed;</item>
+/// <item>bodies whose transform (or an ancestor's) code moved since the last step are moved there:
+/// static and dynamic bodies at once, kinematic bodies through velocities over the step;</item>
+/// <item>forces gathered by <see cref="Rigidbody.AddForce"/> and gravity are applied to dynamic bodies;</item>
+/// <item>the world steps once, on this thread, so the same run gives the same poses;</item>
+/// <item>dynamic bodies write their poses into their transforms, parents first;</item>
+/// <item>joint breaks, trigger and collision callbacks are delivered (see <see cref="Component"/>).</item>
+/// </list>
+/// Settings (gravity, the trigger rule of queries, the layer collision matrix) belong to the running
+/// engine and start at their defaults with every engine.
+/// </summary>
+public sealed partial class PhysicsSystem : EngineSystem
+{
+    /// <summary>Gravity when an engine starts, in m/s².</summary>
+    public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
+
+    internal readonly World World;
+    private readonly List<BodyProxy> _bodies = [];
+    private readonly List<Collider> _queuedColliders = [];
+    private readonly List<Rigidbody> _queuedRigidbodies = [];
+    private readonly uint[] _collidesWith = new uint[32];
+    private bool _structureDirty;
+    private int _nextColliderId = 1;
+    private int _nextBodyId = 1;
+    private int _stepIndex;
+    private bool _disposed;
+
+    public PhysicsSystem()
+    {
+        World = new World
+        {
+            // Gravity is applied by this system so that it acts in the step it belongs to.
+            Gravity = Jitter2.LinearMath.JVector.Zero,
+            SubstepCount = 1,
+        };
+        World.BroadPhaseFilter = new CollisionFilter(this);
+        Array.Fill(_collidesWith, uint.MaxValue);
+        _rayPre = RayPre;
+        _rayPost = RayPost;
+    }
+
+    /// <summary>Acceleration of gravity on bodies that use it, m/s².</summary>
+    public Vector3 Gravity { get; set; } = DefaultGravity;
+
+    /// <summary>Whether ray casts report trigger colliders unless a cast says otherwise.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Fixed steps run so far.</summary>
+    public int StepCount => _stepIndex;
+
+    /// <summary>Number of bodies in the world (rigid bodies and static colliders).</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> collide (and trigger each other).</summary>
+    public bool LayersCollide(int a, int b) => (_collidesWith[a & 31] & (1u << (b & 31))) != 0;
+
+    /// <summary>Lets layers <paramref name="a"/> and <paramref name="b"/> pass through each other, or collide again.</summary>
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        if ((uint)a > 31) throw new ArgumentOutOfRangeException(nameof(a), a, "A layer is 0 to 31.");
+        if ((uint)b > 31) throw new ArgumentOutOfRangeException(nameof(b), b, "A layer is 0 to 31.");
+        if (ignore)
+        {
+            _collidesWith[a] &= ~(1u << b);
+            _collidesWith[b] &= ~(1u << a);
+        }
+        else
+        {
+            _collidesWith[a] |= 1u << b;
+            _collidesWith[b] |= 1u << a;
+        }
+    }
+
+    /// <summary>The physics system of the engine a collider lives in, or null (templates, no engine).</summary>
+    internal static PhysicsSystem? Of(Component c) => c.SceneObject.IsLive ? Physics.System : null;
+
+    /// <summary>The nearest active and enabled rigid body on the collider's object or an ancestor.</summary>
+    internal static Rigidbody? FindRigidbody(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var components = t.SceneObject.components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Rigidbody { registered: true } r) return r;
+        }
+        return null;
+    }
+
+    protected internal override void ComponentEnabled(Component component) => Queue(component);
+
+    protected internal override void ComponentDisabled(Component component) => Queue(component);
+
+    private void Queue(Component component)
+    {
+        switch (component)
+        {
+            case Collider c: QueueCollider(c); break;
+            case Rigidbody r: QueueRigidbody(r); break;
+            case ConfigurableJoint j: QueueJoint(j); break;
+        }
+    }
+
+    internal void QueueCollider(Collider c)
+    {
+        if (_disposed || !c.SceneObject.IsLive) return;
+        _structureDirty = true;
+        if (c.queued) return;
+        c.queued = true;
+        _queuedColliders.Add(c);
+    }
+
+    private void QueueRigidbody(Rigidbody r)
+    {
+        if (_disposed) return;
+        _structureDirty = true;
+        if (!_queuedRigidbodies.Contains(r)) _queuedRigidbodies.Add(r);
+    }
+
+    /// <summary>Something about a body changed that must be settled before the next step or query.</summary>
+    internal void MarkDirty() => _structureDirty = true;
+
+    protected internal override void FixedStep(float dt)
+    {
+        Flush();
+        PrepareJoints(dt);
+        SyncBeforeStep(dt);
+        World.Step(dt, multiThread: false);
+        _stepIndex++;
+        AfterStep(dt);
+        FindTriggerOverlaps();
+        FindContacts();
+        FindEndedPairs();
+        DeliverEvents();
+    }
+
+    public override void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var p in _bodies)
+        {
+            if (p.Rigidbody != null) p.Rigidbody.proxy = null;
+            foreach (var c in p.Colliders) Detach(c);
+        }
+        _bodies.Clear();
+        _pairs.Clear();
+        _events.Clear();
+        World.Dispose();
+    }
+}

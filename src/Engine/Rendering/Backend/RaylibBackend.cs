@@ -1,0 +1,429 @@
+using System.Numerics;
+using Kiln.Hosting;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Kiln.Rendering.Backend;
+
+/// <summary>
+/// Draws frames with raylib on the thread that opened the window.
+/// <para>
+/// The world is left-handed and our own view and projection map it to OpenGL's clip space without any
+/// other change: vertex data and winding stay as they are. Seen through that mapping the front faces
+/// arrive clockwise on screen, so during the 3D pass culling is switched to GL's front faces and switched
+/// back before anything 2D is drawn (raylib's 2D drawing needs back-face culling).
+/// </para>
+/// <para>
+/// Every mesh of the frame is drawn once per pass with all its copies: the frame's instance data
+/// (model matrix, colour, emission) is uploaded in one buffer, and each batch points the instance
+/// attributes at its part of it.
+/// </para>
+/// </summary>
+internal sealed unsafe class RaylibBackend : IRenderBackend
+{
+    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    private const int CullFront = 0, CullBack = 1;
+    private const int MaxIndexedVertices = ushort.MaxValue;
+    private const int ShadowSlot = 1;
+
+    private readonly List<GpuMesh> _meshes = [];
+    private readonly List<(string Path, int Frame)> _scheduledShots;
+    private readonly Action<RenderBatch> _drawBatch;
+    private readonly Shader _lit;
+    private readonly int _locViewProjection, _locLightViewProjection, _locLightDirection, _locLightColor,
+        _locAmbient, _locShadowsOn, _locShadowMap, _locShadowTexel, _locShadowBias;
+    private readonly RenderTexture2D _target;
+    private readonly ShadowMap _shadow;
+    private readonly int _width, _height;
+    private uint _instanceBuffer;
+    private int _instanceCapacity;
+    private InstanceData[] _instances = new InstanceData[1024];
+    private float[] _depths = new float[1024];
+    private float[] _positions = new float[3 * 256];
+    private float[] _normals = new float[3 * 256];
+    private byte[] _colors = new byte[4 * 256];
+    private ushort[] _indices = new ushort[256];
+    private int _sweep;
+    private bool _disposed;
+
+    public RaylibBackend()
+    {
+        if (!IsWindowReady()) throw new InvalidOperationException("Drawing needs an open window.");
+        _width = (int)EngineSetup.ReferenceScreen.X;
+        _height = (int)EngineSetup.ReferenceScreen.Y;
+        _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        if (!IsShaderValid(_lit)) throw new InvalidOperationException("The lit shader did not compile.");
+        _locViewProjection = GetShaderLocation(_lit, "viewProjection");
+        _locLightViewProjection = GetShaderLocation(_lit, "lightViewProjection");
+        _locLightDirection = GetShaderLocation(_lit, "lightDirection");
+        _locLightColor = GetShaderLocation(_lit, "lightColor");
+        _locAmbient = GetShaderLocation(_lit, "ambientColor");
+        _locShadowsOn = GetShaderLocation(_lit, "shadowsOn");
+        _locShadowMap = GetShaderLocation(_lit, "shadowMap");
+        _locShadowTexel = GetShaderLocation(_lit, "shadowTexel");
+        _locShadowBias = GetShaderLocation(_lit, "shadowBias");
+        _target = LoadRenderTexture(_width, _height);
+        SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _shadow = new ShadowMap(2048);
+        _instanceCapacity = _instances.Length;
+        fixed (InstanceData* p = _instances) _instanceBuffer = Rlgl.LoadVertexBuffer(p, _instanceCapacity * InstanceData.Size, true);
+        _drawBatch = DrawBatch;
+        _scheduledShots = ParseScheduledShots(Environment.GetEnvironmentVariable("KILN_SCREENSHOT"));
+    }
+
+    public bool Draws => true;
+
+    public bool Shadows { get; set; } = true;
+
+    public int DrawCalls { get; private set; }
+
+    public int GpuMeshes => _meshes.Count;
+
+    public void DrawFrame(RenderFrame frame)
+    {
+        DrawCalls = 0;
+        SweepCollectedMeshes();
+        var queue = frame.Queue;
+        UploadInstances(queue, frame.View);
+
+        bool shadows = Shadows && frame.Light.Shadows && frame.Camera != null && queue.Batches(RenderPass.Opaque).Count > 0;
+        if (shadows) _shadow.Render(frame, frame.Light, _drawBatch);
+
+        BeginTextureMode(_target);
+        ClearBackground(ToRaylib(frame.ClearColor));
+        if (frame.Camera != null) DrawScene(frame, shadows);
+        frame.DrawOverlays();
+        Rlgl.DrawRenderBatchActive();
+        EndTextureMode();
+
+        foreach (var path in frame.Screenshots) SaveTarget(path);
+        foreach (var (path, at) in _scheduledShots)
+            if (at == Time.FrameCount) SaveTarget(path);
+        Present();
+    }
+
+    private void DrawScene(RenderFrame frame, bool shadows)
+    {
+        var light = frame.Light;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+
+        UseLitShader(frame.View.ViewProjection, light, shadows);
+        foreach (var b in frame.Queue.Batches(RenderPass.Opaque)) DrawBatch(b);
+        foreach (var b in frame.Queue.Batches(RenderPass.OpaqueNoShadow)) DrawBatch(b);
+
+        var additive = frame.Queue.Batches(RenderPass.Additive);
+        if (additive.Count > 0)
+        {
+            Rlgl.SetBlendMode(BlendMode.Additive);
+            Rlgl.EnableShader(_lit.Id);
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            foreach (var b in additive) DrawBatch(b);
+            Rlgl.EnableDepthMask();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+        }
+
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableShader();
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableDepthTest();
+    }
+
+    private void UseLitShader(in Matrix4x4 viewProjection, in LightInfo light, bool shadows)
+    {
+        Rlgl.EnableShader(_lit.Id);
+        Rlgl.SetUniformMatrix(_locViewProjection, Matrix4x4.Transpose(viewProjection));
+        Rlgl.SetUniformMatrix(_locLightViewProjection, Matrix4x4.Transpose(_shadow.ViewProjection));
+        SetVector3(_locLightDirection, Vector3.Normalize(light.Direction));
+        SetVector3(_locLightColor, light.Color);
+        SetVector3(_locAmbient, light.Ambient);
+        int on = shadows ? 1 : 0;
+        Rlgl.SetUniform(_locShadowsOn, &on, (int)ShaderUniformDataType.Int, 1);
+        if (!shadows) return;
+        int slot = ShadowSlot;
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.EnableTexture(_shadow.Texture);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.SetUniform(_locShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+        var texel = new Vector2(_shadow.Texel);
+        Rlgl.SetUniform(_locShadowTexel, &texel, (int)ShaderUniformDataType.Vec2, 1);
+        float bias = _shadow.Bias;
+        Rlgl.SetUniform(_locShadowBias, &bias, (int)ShaderUniformDataType.Float, 1);
+    }
+
+    private static void SetVector3(int location, Vector3 value) =>
+        Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
+
+    /// <summary>One instanced draw of a batch, with the instance attributes pointed at its part of the buffer.</summary>
+    private void DrawBatch(RenderBatch batch)
+    {
+        if (batch.Count == 0 || batch.Mesh.gpu is not GpuMesh g || g.Freed) return;
+        Rlgl.EnableVertexArray(g.Vao);
+        Rlgl.EnableVertexBuffer(_instanceBuffer);
+        int offset = batch.BufferStart * InstanceData.Size;
+        for (int c = 0; c < 4; c++)
+            Rlgl.SetVertexAttribute((uint)(Shaders.InstanceModel + c), 4, GlFloat, false, InstanceData.Size, offset + 16 * c);
+        Rlgl.SetVertexAttribute(Shaders.InstanceColor, 4, GlFloat, false, InstanceData.Size, offset + 64);
+        Rlgl.SetVertexAttribute(Shaders.InstanceEmission, 4, GlFloat, false, InstanceData.Size, offset + 80);
+        if (g.Indexed) Rlgl.DrawVertexArrayElementsInstanced(0, g.DrawCount, null, batch.Count);
+        else Rlgl.DrawVertexArrayInstanced(0, g.DrawCount, batch.Count);
+        DrawCalls++;
+    }
+
+    /// <summary>
+    /// Brings every batch's mesh up to date on the GPU and uploads the frame's instance data in one buffer.
+    /// Opaque instances are sorted nearest first, so that hidden surfaces fail the depth test before shading.
+    /// </summary>
+    private void UploadInstances(RenderQueue queue, in ViewInfo view)
+    {
+        int total = 0;
+        for (int pass = 0; pass < 3; pass++)
+        {
+            foreach (var b in queue.Batches((RenderPass)pass))
+            {
+                if (Upload(b.Mesh) == null) b.Count = 0;
+                b.BufferStart = total;
+                if (total + b.Count > _instances.Length) Array.Resize(ref _instances, Math.Max(_instances.Length * 2, total + b.Count));
+                Array.Copy(b.Instances, 0, _instances, total, b.Count);
+                if (pass != (int)RenderPass.Additive && b.Count > 1) SortNearestFirst(total, b.Count, view);
+                total += b.Count;
+            }
+        }
+        if (total == 0) return;
+        if (total > _instanceCapacity)
+        {
+            Rlgl.UnloadVertexBuffer(_instanceBuffer);
+            _instanceCapacity = _instances.Length;
+            fixed (InstanceData* p = _instances) _instanceBuffer = Rlgl.LoadVertexBuffer(p, _instanceCapacity * InstanceData.Size, true);
+        }
+        else
+        {
+            fixed (InstanceData* p = _instances) Rlgl.UpdateVertexBuffer(_instanceBuffer, p, total * InstanceData.Size, 0);
+        }
+    }
+
+    private void SortNearestFirst(int start, int count, in ViewInfo view)
+    {
+        if (_depths.Length < _instances.Length) _depths = new float[_instances.Length];
+        var eye = view.Position;
+        var forward = view.Forward;
+        for (int i = start; i < start + count; i++)
+        {
+            ref var m = ref _instances[i].Model;
+            _depths[i] = Vector3.Dot(new Vector3(m.M41, m.M42, m.M43) - eye, forward);
+        }
+        Array.Sort(_depths, _instances, start, count);
+    }
+
+    /// <summary>The up-to-date GPU copy of <paramref name="mesh"/>, or null when it has nothing to draw.</summary>
+    private GpuMesh? Upload(Mesh mesh)
+    {
+        var g = mesh.gpu as GpuMesh;
+        if (g != null && !g.Freed && g.Version == mesh.version) return g;
+        var triangles = mesh.Triangles;
+        int n = mesh.VertexCount;
+        if (n == 0 || triangles.Length == 0) return null;
+
+        bool indexed = n <= MaxIndexedVertices;
+        int vertices = indexed ? n : triangles.Length;
+        int indices = indexed ? triangles.Length : 0;
+        bool fits = g != null && !g.Freed && g.Indexed == indexed && vertices <= g.VertexCapacity && indices <= g.IndexCapacity;
+        int vertexCapacity = fits ? g!.VertexCapacity : mesh.IsDynamic ? (int)BitOperations.RoundUpToPowerOf2((uint)vertices) : vertices;
+        int indexCapacity = fits ? g!.IndexCapacity : mesh.IsDynamic ? (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(indices, 1)) : Math.Max(indices, 1);
+        FillStaging(mesh, indexed, vertices, vertexCapacity, indexCapacity);
+
+        if (fits)
+        {
+            Rlgl.EnableVertexArray(g!.Vao);
+            fixed (float* p = _positions) Rlgl.UpdateVertexBuffer(g.Positions, p, vertices * 12, 0);
+            fixed (float* p = _normals) Rlgl.UpdateVertexBuffer(g.Normals, p, vertices * 12, 0);
+            fixed (byte* p = _colors) Rlgl.UpdateVertexBuffer(g.Colors, p, vertices * 4, 0);
+            if (indexed) fixed (ushort* p = _indices) Rlgl.UpdateVertexBufferElements(g.Elements, p, indices * 2, 0);
+            Rlgl.DisableVertexArray();
+        }
+        else
+        {
+            if (g != null) Free(g);
+            g = Create(mesh, indexed, vertexCapacity, indexCapacity);
+        }
+        g.DrawCount = indexed ? indices : vertices;
+        g.Version = mesh.version;
+        return g;
+    }
+
+    private void FillStaging(Mesh mesh, bool indexed, int count, int vertexCapacity, int indexCapacity)
+    {
+        if (_positions.Length < 3 * vertexCapacity)
+        {
+            _positions = new float[3 * vertexCapacity];
+            _normals = new float[3 * vertexCapacity];
+            _colors = new byte[4 * vertexCapacity];
+        }
+        if (_indices.Length < indexCapacity) _indices = new ushort[indexCapacity];
+        var v = mesh.Vertices;
+        var nrm = mesh.Normals;
+        var col = mesh.Colors;
+        var tri = mesh.Triangles;
+        bool hasNormals = nrm.Length == v.Length, hasColors = col.Length == v.Length;
+        for (int k = 0; k < count; k++)
+        {
+            int src = indexed ? k : tri[k];
+            var p = v[src];
+            _positions[3 * k] = p.X;
+            _positions[3 * k + 1] = p.Y;
+            _positions[3 * k + 2] = p.Z;
+            var q = hasNormals ? nrm[src] : Vector3.Zero;
+            _normals[3 * k] = q.X;
+            _normals[3 * k + 1] = q.Y;
+            _normals[3 * k + 2] = q.Z;
+            var c = hasColors ? ToRaylib(col[src]) : RlColor.White;
+            _colors[4 * k] = c.R;
+            _colors[4 * k + 1] = c.G;
+            _colors[4 * k + 2] = c.B;
+            _colors[4 * k + 3] = c.A;
+        }
+        if (indexed)
+            for (int k = 0; k < tri.Length; k++) _indices[k] = (ushort)tri[k];
+    }
+
+    private GpuMesh Create(Mesh mesh, bool indexed, int vertexCapacity, int indexCapacity)
+    {
+        var g = new GpuMesh(mesh, indexed, vertexCapacity, indexCapacity);
+        bool dynamic = mesh.IsDynamic;
+        g.Vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(g.Vao);
+        fixed (float* p = _positions) g.Positions = Rlgl.LoadVertexBuffer(p, vertexCapacity * 12, dynamic);
+        Rlgl.SetVertexAttribute(0, 3, GlFloat, false, 0, 0);
+        Rlgl.EnableVertexAttribute(0);
+        fixed (float* p = _normals) g.Normals = Rlgl.LoadVertexBuffer(p, vertexCapacity * 12, dynamic);
+        Rlgl.SetVertexAttribute(2, 3, GlFloat, false, 0, 0);
+        Rlgl.EnableVertexAttribute(2);
+        fixed (byte* p = _colors) g.Colors = Rlgl.LoadVertexBuffer(p, vertexCapacity * 4, dynamic);
+        Rlgl.SetVertexAttribute(3, 4, GlUnsignedByte, true, 0, 0);
+        Rlgl.EnableVertexAttribute(3);
+        if (indexed) fixed (ushort* p = _indices) g.Elements = Rlgl.LoadVertexBufferElement(p, indexCapacity * 2, dynamic);
+        for (uint a = Shaders.InstanceModel; a <= Shaders.InstanceEmission; a++)
+        {
+            Rlgl.EnableVertexAttribute(a);
+            Rlgl.SetVertexAttributeDivisor(a, 1);
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        mesh.gpu = g;
+        _meshes.Add(g);
+        return g;
+    }
+
+    private void Free(GpuMesh g)
+    {
+        if (g.Freed) return;
+        g.Freed = true;
+        Rlgl.UnloadVertexArray(g.Vao);
+        Rlgl.UnloadVertexBuffer(g.Positions);
+        Rlgl.UnloadVertexBuffer(g.Normals);
+        Rlgl.UnloadVertexBuffer(g.Colors);
+        if (g.Elements != 0) Rlgl.UnloadVertexBuffer(g.Elements);
+        if (g.Owner.TryGetTarget(out var mesh) && ReferenceEquals(mesh.gpu, g)) mesh.gpu = null;
+        _meshes.Remove(g);
+    }
+
+    /// <summary>Frees, a few per frame, the GPU copies of meshes that nothing references any more.</summary>
+    private void SweepCollectedMeshes()
+    {
+        for (int i = 0; i < 16 && _meshes.Count > 0; i++)
+        {
+            _sweep = (_sweep + 1) % _meshes.Count;
+            var g = _meshes[_sweep];
+            if (!g.Owner.TryGetTarget(out _)) Free(g);
+        }
+    }
+
+    /// <summary>The target scaled into the window, letterboxed by the same fit that maps the pointer back.</summary>
+    private void Present()
+    {
+        var fit = WindowHost.CurrentFit;
+        var source = new Rectangle(0, 0, _width, -_height);
+        var dest = new Rectangle(fit.Offset.X, fit.Offset.Y, _width * fit.Scale, _height * fit.Scale);
+        Rlgl.DrawRenderBatchActive();
+        // Copied, not blended: the target's alpha is not the picture's opacity.
+        Rlgl.DisableColorBlend();
+        DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void SaveTarget(string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            var image = LoadImageFromTexture(_target.Texture);
+            ImageFlipVertical(ref image);
+            var pixels = (byte*)image.Data;
+            for (int i = 3; i < image.Width * image.Height * 4; i += 4) pixels[i] = 255;
+            bool saved = ExportImage(image, path);
+            UnloadImage(image);
+            if (saved) Log.Info($"[RenderSystem] Screenshot saved: {path}");
+            else Log.Error($"[RenderSystem] Screenshot could not be saved: {path}");
+        }
+        catch (IOException e)
+        {
+            Log.Error($"[RenderSystem] Screenshot could not be saved: {path}: {e.Message}");
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Log.Error($"[RenderSystem] Screenshot could not be saved: {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>Reads "path;frame" entries separated by ",", for example "shot.png;30,late.png;300".</summary>
+    internal static List<(string Path, int Frame)> ParseScheduledShots(string? value)
+    {
+        var list = new List<(string, int)>();
+        if (string.IsNullOrWhiteSpace(value)) return list;
+        foreach (var entry in value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            int semicolon = entry.LastIndexOf(';');
+            string path = semicolon < 0 ? entry : entry[..semicolon];
+            int frame = 1;
+            if (path.Length == 0 || (semicolon >= 0 && (!int.TryParse(entry[(semicolon + 1)..], System.Globalization.NumberStyles.Integer,
+                    System.Globalization.CultureInfo.InvariantCulture, out frame) || frame < 1)))
+            {
+                Log.Error($"[RenderSystem] KILN_SCREENSHOT entry not understood (expected path;frame): {entry}");
+                continue;
+            }
+            list.Add((path, frame));
+        }
+        return list;
+    }
+
+    private static RlColor ToRaylib(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (!IsWindowReady()) return;
+        while (_meshes.Count > 0) Free(_meshes[^1]);
+        Rlgl.UnloadVertexBuffer(_instanceBuffer);
+        _shadow.Dispose();
+        UnloadRenderTexture(_target);
+        UnloadShader(_lit);
+    }
+}

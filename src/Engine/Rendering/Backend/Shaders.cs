@@ -1,0 +1,104 @@
+namespace Kiln.Rendering.Backend;
+
+/// <summary>
+/// GLSL 330 sources. Vertex data: position (0), normal (2), colour (3); per instance: the model matrix
+/// (10–13, the rows of the row-vector matrix, so GLSL sees its transpose and multiplies from the left),
+/// colour (14) and emission (15). Lighting is computed in world space.
+/// </summary>
+internal static class Shaders
+{
+    public const int InstanceModel = 10, InstanceColor = 14, InstanceEmission = 15;
+
+    public const string LitVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 10) in mat4 instanceModel;
+        layout(location = 14) in vec4 instanceColor;
+        layout(location = 15) in vec4 instanceEmission;
+        uniform mat4 viewProjection;
+        uniform mat4 lightViewProjection;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec3 fragEmission;
+        out vec4 fragLightClip;
+        void main()
+        {
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            mat3 m = mat3(instanceModel);
+            vec3 c0 = cross(m[1], m[2]);
+            // The cofactor matrix is the inverse transpose up to the determinant, whose sign keeps mirrored normals outward.
+            fragNormal = mat3(c0, cross(m[2], m[0]), cross(m[0], m[1])) * vertexNormal * sign(dot(m[0], c0));
+            fragColor = vertexColor * instanceColor;
+            fragEmission = instanceEmission.rgb;
+            fragLightClip = lightViewProjection * world;
+            gl_Position = viewProjection * world;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec3 fragEmission;
+        in vec4 fragLightClip;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform int shadowsOn;
+        uniform sampler2D shadowMap;
+        uniform vec2 shadowTexel;
+        uniform float shadowBias;
+        out vec4 finalColor;
+
+        float lightReaching(float ndl)
+        {
+            if (shadowsOn == 0 || ndl <= 0.0) return 1.0;
+            vec3 p = fragLightClip.xyz / fragLightClip.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float depth = p.z - shadowBias * (1.0 + 2.0 * (1.0 - ndl));
+            // The four nearest texels, weighted by distance: a shadow edge one texel soft instead of stepped.
+            vec2 st = p.xy / shadowTexel - 0.5;
+            vec2 cell = floor(st);
+            vec2 f = st - cell;
+            vec2 uv = (cell + 0.5) * shadowTexel;
+            float a = depth > texture(shadowMap, uv).r ? 0.0 : 1.0;
+            float b = depth > texture(shadowMap, uv + vec2(shadowTexel.x, 0.0)).r ? 0.0 : 1.0;
+            float c = depth > texture(shadowMap, uv + vec2(0.0, shadowTexel.y)).r ? 0.0 : 1.0;
+            float d = depth > texture(shadowMap, uv + shadowTexel).r ? 0.0 : 1.0;
+            return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+        }
+
+        void main()
+        {
+            float len = length(fragNormal);
+            vec3 n = len > 1e-6 ? fragNormal / len : vec3(0.0);
+            float ndl = max(dot(n, -lightDirection), 0.0);
+            // A little more ambient light from the sky than from the ground keeps unlit sides apart.
+            float sky = 0.85 + 0.15 * n.y;
+            vec3 light = ambientColor * sky + lightColor * ndl * lightReaching(ndl);
+            finalColor = vec4(fragColor.rgb * light + fragEmission, fragColor.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 10) in mat4 instanceModel;
+        uniform mat4 lightViewProjection;
+        void main()
+        {
+            gl_Position = lightViewProjection * (instanceModel * vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(1.0);
+        }
+        """;
+}

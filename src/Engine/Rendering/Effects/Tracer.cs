@@ -1,0 +1,65 @@
+using System.Numerics;
+
+namespace Kiln.Rendering;
+
+/// <summary>
+/// A thin glowing line, turned about its own axis to face the camera: from the object's position along its
+/// +x for <see cref="Length"/>, or, with <see cref="UseEndPoint"/>, to the world point <see cref="EndPoint"/>.
+/// With a <see cref="FadeTime"/> it fades out over that many seconds after each time it is shown.
+/// </summary>
+public sealed class Tracer : Renderer
+{
+    /// <summary>Length along the object's +x, in world units.</summary>
+    public float Length = 4f;
+
+    /// <summary>Width in world units.</summary>
+    public float Width = 0.04f;
+
+    public Color Color = new(1f, 0.9f, 0.55f);
+
+    /// <summary>Draw to <see cref="EndPoint"/> instead of along +x.</summary>
+    public bool UseEndPoint;
+
+    /// <summary>World point the line ends at when <see cref="UseEndPoint"/> is set.</summary>
+    public Vector3 EndPoint;
+
+    /// <summary>Seconds (scaled time) over which the line fades out after being shown; 0 keeps it at full strength.</summary>
+    public float FadeTime;
+
+    private float _shownAt;
+
+    public Tracer() => CastShadows = false;
+
+    /// <summary>Makes the line end at <paramref name="end"/> (world) and restarts its fade.</summary>
+    public void SetEndPoint(Vector3 end)
+    {
+        UseEndPoint = true;
+        EndPoint = end;
+        _shownAt = Time.Elapsed;
+    }
+
+    protected internal override void OnEnabled() => _shownAt = Time.Elapsed;
+
+    public Vector3 StartPoint => Transform.Position;
+
+    public Vector3 CurrentEndPoint => UseEndPoint ? EndPoint : Transform.Position + Transform.Right * Length;
+
+    public override bool TryGetBounds(out Bounds bounds)
+    {
+        bounds = Bounds.FromMinMax(Vector3.Min(StartPoint, CurrentEndPoint), Vector3.Max(StartPoint, CurrentEndPoint));
+        bounds.Expand(Width);
+        return true;
+    }
+
+    internal override void Collect(RenderQueue queue, in ViewInfo view)
+    {
+        float strength = 1f;
+        if (FadeTime > 0f)
+        {
+            strength = 1f - (view.Time - _shownAt) / FadeTime;
+            if (strength <= 0f) return;
+        }
+        if (!EffectMeshes.StripMatrix(StartPoint, CurrentEndPoint, Width, view.Position, out var model)) return;
+        queue.Add(EffectMeshes.Strip, model, Color.Black.WithAlpha(MathF.Min(strength, 1f)), Color, RenderPass.Additive);
+    }
+}

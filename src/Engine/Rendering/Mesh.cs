@@ -1,0 +1,306 @@
+using System.Numerics;
+
+namespace Kiln.Rendering;
+
+/// <summary>
+/// A triangle mesh: vertex positions, normals, optional vertex colours and, for skinned meshes,
+/// bone weights and bind poses, with one list of triangles (three vertex indices each, clockwise
+/// seen from the front, so that a face's normal is (v1 − v0) × (v2 − v0)).
+/// <para>
+/// The getters return the mesh's own arrays, without copying. Setters copy the values in, reusing the
+/// mesh's array when the length is unchanged, so a mesh rebuilt every frame with the same vertex count
+/// allocates nothing. After writing into an array returned by a getter, assign it back (an assignment of
+/// the mesh's own array only marks it changed) so that the change reaches the screen.
+/// </para>
+/// <para>
+/// A mesh is plain data on the CPU; the renderer copies it to the GPU lazily on the thread that draws,
+/// again after every change, and frees that copy once the mesh is no longer referenced or the window
+/// closes. Meshes rebuilt every frame should be marked dynamic (<see cref="MarkDynamic"/>): their GPU
+/// buffers are then kept with spare room and refilled in place.
+/// </para>
+/// </summary>
+public sealed class Mesh
+{
+    private Vector3[] _vertices = [];
+    private int[] _triangles = [];
+    private Vector3[] _normals = [];
+    private Color[] _colors = [];
+    private BoneWeight[] _boneWeights = [];
+    private Matrix4x4[] _bindPoses = [];
+    private Bounds _bounds;
+
+    /// <summary>Counts every change of the data the GPU copy holds.</summary>
+    internal int version;
+
+    /// <summary>The GPU copy of the drawing backend, if it made one.</summary>
+    internal object? gpu;
+
+    /// <summary>This mesh's batch per pass, kept with their capacity from frame to frame (see <see cref="RenderQueue"/>).</summary>
+    internal readonly RenderBatch?[] batches = new RenderBatch?[3];
+
+    /// <summary>The queue frame in which <see cref="queuedPasses"/> was last reset.</summary>
+    internal int queueStamp = -1;
+
+    /// <summary>Bit per pass: the batch is in this frame's queue.</summary>
+    internal int queuedPasses;
+
+    public Mesh() { }
+
+    public Mesh(string name) => Name = name;
+
+    public string Name { get; set; } = "";
+
+    /// <summary>True once <see cref="MarkDynamic"/> was called.</summary>
+    public bool IsDynamic { get; private set; }
+
+    /// <summary>Declares that the mesh will be rebuilt often (every frame, say): its GPU buffers are refilled in place.</summary>
+    public void MarkDynamic() => IsDynamic = true;
+
+    public int VertexCount => _vertices.Length;
+
+    /// <summary>Number of triangles (a third of <see cref="Triangles"/>' length).</summary>
+    public int TriangleCount => _triangles.Length / 3;
+
+    /// <summary>
+    /// Vertex positions in the mesh's own space. Setting a different count drops the normals, colours and
+    /// bone weights whose length no longer matches and the triangles when they refer past the new count.
+    /// </summary>
+    public Vector3[] Vertices
+    {
+        get => _vertices;
+        set => SetVertices(value);
+    }
+
+    /// <summary>Vertex indices, three per triangle. Setting them checks every index and recomputes <see cref="Bounds"/>.</summary>
+    /// <exception cref="ArgumentException">The length is not a multiple of 3 or an index is outside the vertices.</exception>
+    public int[] Triangles
+    {
+        get => _triangles;
+        set => SetTriangles(value);
+    }
+
+    /// <summary>One unit normal per vertex, or empty.</summary>
+    /// <exception cref="ArgumentException">The length is neither 0 nor <see cref="VertexCount"/>.</exception>
+    public Vector3[] Normals
+    {
+        get => _normals;
+        set => SetNormals(value);
+    }
+
+    /// <summary>One colour per vertex (multiplied with the material's colour), or empty for white.</summary>
+    /// <exception cref="ArgumentException">The length is neither 0 nor <see cref="VertexCount"/>.</exception>
+    public Color[] Colors
+    {
+        get => _colors;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            CheckPerVertex(value.Length, nameof(Colors));
+            Assign(ref _colors, value);
+            Touch();
+        }
+    }
+
+    /// <summary>For skinned meshes: the bones that move each vertex, one entry per vertex, or empty.</summary>
+    /// <exception cref="ArgumentException">The length is neither 0 nor <see cref="VertexCount"/>.</exception>
+    public BoneWeight[] BoneWeights
+    {
+        get => _boneWeights;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            CheckPerVertex(value.Length, nameof(BoneWeights));
+            Assign(ref _boneWeights, value);
+        }
+    }
+
+    /// <summary>
+    /// For skinned meshes: per bone, the matrix from the mesh's space to that bone's space in the pose the
+    /// mesh was modelled in (row-vector order: mesh-to-world at bind time × the bone's world-to-local then).
+    /// </summary>
+    public Matrix4x4[] BindPoses
+    {
+        get => _bindPoses;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            Assign(ref _bindPoses, value);
+        }
+    }
+
+    /// <summary>The box around the vertices in the mesh's space; see <see cref="RecalculateBounds"/>.</summary>
+    public Bounds Bounds
+    {
+        get => _bounds;
+        set => _bounds = value;
+    }
+
+    public void SetVertices(ReadOnlySpan<Vector3> vertices)
+    {
+        if (vertices.Length == _vertices.Length)
+        {
+            if (!Unsafe.SameArray(vertices, _vertices)) vertices.CopyTo(_vertices);
+        }
+        else
+        {
+            _vertices = vertices.ToArray();
+            VertexCountChanged();
+        }
+        Touch();
+    }
+
+    public void SetVertices(List<Vector3> vertices) => SetVertices(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices));
+
+    /// <summary>Sets the triangles of the only sub-mesh, 0, and recomputes the bounds when <paramref name="calculateBounds"/>.</summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="submesh"/> is not 0.</exception>
+    /// <exception cref="ArgumentException">The length is not a multiple of 3 or an index is outside the vertices.</exception>
+    public void SetTriangles(ReadOnlySpan<int> triangles, int submesh = 0, bool calculateBounds = true)
+    {
+        if (submesh != 0) throw new ArgumentOutOfRangeException(nameof(submesh), submesh, "A mesh has one sub-mesh, 0.");
+        if (triangles.Length % 3 != 0)
+            throw new ArgumentException($"{triangles.Length} indices do not make whole triangles.", nameof(triangles));
+        int n = _vertices.Length;
+        for (int i = 0; i < triangles.Length; i++)
+        {
+            if ((uint)triangles[i] >= (uint)n)
+                throw new ArgumentException($"Index {triangles[i]} at {i} is outside the {n} vertices.", nameof(triangles));
+        }
+        if (triangles.Length == _triangles.Length)
+        {
+            if (!Unsafe.SameArray(triangles, _triangles)) triangles.CopyTo(_triangles);
+        }
+        else
+        {
+            _triangles = triangles.ToArray();
+        }
+        if (calculateBounds) RecalculateBounds();
+        Touch();
+    }
+
+    public void SetTriangles(List<int> triangles, int submesh = 0, bool calculateBounds = true) =>
+        SetTriangles(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(triangles), submesh, calculateBounds);
+
+    public void SetNormals(ReadOnlySpan<Vector3> normals)
+    {
+        CheckPerVertex(normals.Length, nameof(Normals));
+        if (normals.Length == _normals.Length)
+        {
+            if (!Unsafe.SameArray(normals, _normals)) normals.CopyTo(_normals);
+        }
+        else
+        {
+            _normals = normals.ToArray();
+        }
+        Touch();
+    }
+
+    public void SetNormals(List<Vector3> normals) => SetNormals(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(normals));
+
+    /// <summary>Empties the vertices, triangles, normals, colours and bone weights; the bind poses, name and dynamic flag stay.</summary>
+    public void Clear()
+    {
+        _vertices = [];
+        _triangles = [];
+        _normals = [];
+        _colors = [];
+        _boneWeights = [];
+        _bounds = default;
+        Touch();
+    }
+
+    /// <summary>
+    /// Recomputes every vertex normal from the triangles that use the vertex: the sum of their unit face
+    /// normals, each weighted by the triangle's angle at that vertex, made unit length (so the result does
+    /// not depend on how a face was cut into triangles). Vertices of no triangle, or only of degenerate
+    /// ones, get a zero normal. Vertices are not merged: a hard edge needs separate vertices.
+    /// </summary>
+    public void RecalculateNormals()
+    {
+        if (_normals.Length != _vertices.Length) _normals = new Vector3[_vertices.Length];
+        else Array.Clear(_normals);
+        var v = _vertices;
+        var t = _triangles;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            int a = t[i], b = t[i + 1], c = t[i + 2];
+            var face = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+            float area = face.Length();
+            if (!(area > 1e-20f)) continue;
+            face /= area;
+            _normals[a] += face * Angle(v[b] - v[a], v[c] - v[a]);
+            _normals[b] += face * Angle(v[c] - v[b], v[a] - v[b]);
+            _normals[c] += face * Angle(v[a] - v[c], v[b] - v[c]);
+        }
+        for (int i = 0; i < _normals.Length; i++)
+        {
+            float len = _normals[i].Length();
+            _normals[i] = len > 1e-20f ? _normals[i] / len : Vector3.Zero;
+        }
+        Touch();
+    }
+
+    private static float Angle(Vector3 u, Vector3 w)
+    {
+        float d = u.Length() * w.Length();
+        return d > 0f ? MathF.Acos(Math.Clamp(Vector3.Dot(u, w) / d, -1f, 1f)) : 0f;
+    }
+
+    /// <summary>Recomputes <see cref="Bounds"/> as the smallest box holding every vertex (a zero box at the origin when empty).</summary>
+    public void RecalculateBounds()
+    {
+        if (_vertices.Length == 0)
+        {
+            _bounds = default;
+            return;
+        }
+        var min = _vertices[0];
+        var max = min;
+        for (int i = 1; i < _vertices.Length; i++)
+        {
+            min = Vector3.Min(min, _vertices[i]);
+            max = Vector3.Max(max, _vertices[i]);
+        }
+        _bounds = Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>Marks the data changed, so that the GPU copy is refreshed before the next draw.</summary>
+    internal void Touch() => version++;
+
+    private void VertexCountChanged()
+    {
+        int n = _vertices.Length;
+        if (_normals.Length != n) _normals = [];
+        if (_colors.Length != n) _colors = [];
+        if (_boneWeights.Length != n) _boneWeights = [];
+        foreach (int index in _triangles)
+        {
+            if (index >= n)
+            {
+                _triangles = [];
+                break;
+            }
+        }
+    }
+
+    private void CheckPerVertex(int length, string what)
+    {
+        if (length != 0 && length != _vertices.Length)
+            throw new ArgumentException($"{what} needs one entry per vertex ({_vertices.Length}), not {length}.");
+    }
+
+    private static void Assign<T>(ref T[] field, T[] value)
+    {
+        if (ReferenceEquals(field, value)) return;
+        if (field.Length == value.Length) value.CopyTo(field, 0);
+        else field = (T[])value.Clone();
+    }
+
+    public override string ToString() => $"Mesh {Name} ({VertexCount} vertices, {TriangleCount} triangles)";
+
+    private static class Unsafe
+    {
+        public static bool SameArray<T>(ReadOnlySpan<T> span, T[] array) =>
+            span.Length == array.Length && (array.Length == 0 || System.Runtime.CompilerServices.Unsafe.AreSame(
+                ref System.Runtime.InteropServices.MemoryMarshal.GetReference(span), ref array[0]));
+    }
+}

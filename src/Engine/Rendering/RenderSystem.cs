@@ -1,0 +1,220 @@
+namespace Kiln.Rendering;
+
+/// <summary>
+/// Counts of the last frame: enabled renderers, those in view, instanced batches, drawn copies, draw
+/// calls (both passes) and meshes with a copy on the GPU.
+/// </summary>
+public readonly record struct RenderStats(int Renderers, int Visible, int Batches, int Instances, int DrawCalls, int GpuMeshes);
+
+/// <summary>
+/// Draws the frame in the render phase, after the late ticks and the camera rig: the 3D scene from
+/// <see cref="Camera.Main"/> into a target of the reference screen's size (540×960), then every overlay
+/// (<see cref="IOverlayRenderer"/>) in <see cref="IOverlayRenderer.OverlayOrder"/>, then the target scaled
+/// into the window, letterboxed. Identical meshes are drawn together in one instanced draw per pass.
+/// <para>
+/// Headless the system draws nothing, but still marks which renderers lie in the main camera's view
+/// (<see cref="Renderer.IsVisible"/>), so that culling behaves the same in both hosts.
+/// </para>
+/// </summary>
+public sealed class RenderSystem : EngineSystem
+{
+    private readonly IRenderBackend _backend;
+    private readonly List<Renderer> _renderers = [];
+    private readonly List<Light> _lights = [];
+    private readonly List<IOverlayRenderer> _overlays = [];
+    private readonly List<IOverlayRenderer> _sortedOverlays = [];
+    private readonly List<string> _screenshots = [];
+    private readonly RenderFrame _frame = new();
+
+    /// <param name="windowed">True in the window host: draw with raylib. False: the null backend.</param>
+    public RenderSystem(bool windowed) : this(windowed ? new Backend.RaylibBackend() : new NullBackend()) { }
+
+    internal RenderSystem(IRenderBackend backend)
+    {
+        _backend = backend;
+        _frame.DrawOverlays = DrawOverlays;
+    }
+
+    /// <summary>The render system of the running engine, or null.</summary>
+    public static RenderSystem? Current => Engine.Current?.GetSystem<RenderSystem>();
+
+    /// <summary>True when frames are really drawn (the window host).</summary>
+    public bool Draws => _backend.Draws;
+
+    /// <summary>Whether the light casts shadows; on by default in the window host.</summary>
+    public bool Shadows
+    {
+        get => _backend.Shadows;
+        set => _backend.Shadows = value;
+    }
+
+    /// <summary>Counts of the last frame.</summary>
+    public RenderStats LastFrame { get; private set; }
+
+    /// <summary>The overlays, in the order they were added.</summary>
+    public IReadOnlyList<IOverlayRenderer> Overlays => _overlays;
+
+    /// <summary>Adds an overlay to the running engine's render system; adding one twice has no effect.</summary>
+    /// <exception cref="InvalidOperationException">No engine with a render system is running.</exception>
+    public static void AddOverlay(IOverlayRenderer overlay)
+    {
+        ArgumentNullException.ThrowIfNull(overlay);
+        var system = Current ?? throw new InvalidOperationException("No render system is running.");
+        if (!system._overlays.Contains(overlay)) system._overlays.Add(overlay);
+    }
+
+    /// <summary>Removes an overlay; false when it was not added.</summary>
+    public static bool RemoveOverlay(IOverlayRenderer overlay) => Current?._overlays.Remove(overlay) ?? false;
+
+    /// <summary>
+    /// Saves the next drawn frame (the target, overlays included, without the letterbox) as a PNG at
+    /// <paramref name="path"/>. Headless nothing is drawn and nothing is saved.
+    /// </summary>
+    public void RequestScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        _screenshots.Add(path);
+    }
+
+    /// <summary>The light that lights the scene: the first active, enabled one, or null.</summary>
+    public Light? MainLight => _lights.Count > 0 ? _lights[0] : null;
+
+    protected internal override void ComponentEnabled(Component component)
+    {
+        switch (component)
+        {
+            case Renderer r when r.systemIndex < 0:
+                r.systemIndex = _renderers.Count;
+                _renderers.Add(r);
+                break;
+            case Light l when l.systemIndex < 0:
+                l.systemIndex = _lights.Count;
+                _lights.Add(l);
+                break;
+        }
+    }
+
+    protected internal override void ComponentDisabled(Component component)
+    {
+        switch (component)
+        {
+            case Renderer r when r.systemIndex >= 0:
+                SwapRemove(_renderers, r.systemIndex, static (x, i) => x.systemIndex = i);
+                r.systemIndex = -1;
+                break;
+            case Light l when l.systemIndex >= 0:
+                // Lights keep their order: the first enabled one lights the scene.
+                _lights.RemoveAt(l.systemIndex);
+                for (int i = l.systemIndex; i < _lights.Count; i++) _lights[i].systemIndex = i;
+                l.systemIndex = -1;
+                break;
+        }
+    }
+
+    private static void SwapRemove<T>(List<T> list, int index, Action<T, int> setIndex)
+    {
+        int last = list.Count - 1;
+        if (index != last)
+        {
+            list[index] = list[last];
+            setIndex(list[index], index);
+        }
+        list.RemoveAt(last);
+    }
+
+    protected internal override void Render()
+    {
+        var camera = Camera.Main;
+        var frame = _frame;
+        frame.Camera = camera;
+        frame.View = camera != null ? new ViewInfo(camera, Time.Elapsed) : default;
+        frame.ClearColor = camera != null ? camera.ClearColor : Color.Black;
+        frame.Light = LightOfScene();
+        int visible = UpdateVisibility(camera, frame.View);
+
+        if (!_backend.Draws)
+        {
+            _screenshots.Clear();
+            LastFrame = new RenderStats(_renderers.Count, visible, 0, 0, 0, 0);
+            return;
+        }
+
+        Collect(frame);
+        SortOverlays();
+        frame.Screenshots.Clear();
+        frame.Screenshots.AddRange(_screenshots);
+        _screenshots.Clear();
+        _backend.DrawFrame(frame);
+        LastFrame = new RenderStats(_renderers.Count, visible, frame.Queue.BatchCount, frame.Queue.InstanceCount, _backend.DrawCalls, _backend.GpuMeshes);
+    }
+
+    /// <summary>Fills the frame's queue with the draws of the visible renderers.</summary>
+    internal void Collect(RenderFrame frame)
+    {
+        frame.Queue.Begin();
+        if (frame.Camera == null) return;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (r.IsVisible) r.Collect(frame.Queue, frame.View);
+        }
+    }
+
+    /// <summary>The frame being prepared, for tests of what would be drawn.</summary>
+    internal RenderFrame Frame => _frame;
+
+    private int UpdateVisibility(Camera? camera, in ViewInfo view)
+    {
+        int visible = 0;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            // An object destroyed during this frame is gone by the end of it: it is not drawn any more.
+            bool seen = camera != null && !r.IsBeingDestroyed && r.TryGetBounds(out var b) && view.Frustum.Intersects(b);
+            r.IsVisible = seen;
+            if (seen) visible++;
+        }
+        return visible;
+    }
+
+    private LightInfo LightOfScene()
+    {
+        var light = MainLight;
+        if (light == null) return LightInfo.Default;
+        var c = light.Color;
+        var a = light.AmbientColor;
+        var dir = light.Transform.Forward;
+        return new LightInfo(dir, new System.Numerics.Vector3(c.R, c.G, c.B) * light.Intensity,
+            new System.Numerics.Vector3(a.R, a.G, a.B), light.Shadows);
+    }
+
+    private void SortOverlays()
+    {
+        // A stable insertion sort: overlays of equal order keep the order they were added in.
+        var list = _sortedOverlays;
+        list.Clear();
+        foreach (var o in _overlays)
+        {
+            int order = o.OverlayOrder;
+            int at = list.Count;
+            while (at > 0 && list[at - 1].OverlayOrder > order) at--;
+            list.Insert(at, o);
+        }
+    }
+
+    private void DrawOverlays()
+    {
+        foreach (var o in _sortedOverlays)
+        {
+            try
+            {
+                o.DrawOverlay();
+            }
+            catch (Exception e) when (Engine.Report(e, o))
+            {
+            }
+        }
+    }
+
+    public override void Dispose() => _backend.Dispose();
+}

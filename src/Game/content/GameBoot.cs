@@ -1,0 +1,15 @@
+using Kiln;
+
+/// <summary>Starts the game in whatever host runs the engine.</summary>
+public static class GameBoot
+{
+    public const string ProductName = "Gunfloat";
+    public const string DataFolderVariable = "GUNFLOAT_DATA_DIR";
+
+    /// <summary>Registers the content and builds the scene; the first level runs in the next frame.</summary>
+    public static MainManager Start()
+    {
+        MainScene.RegisterContent();
+        return MainScene.Build();
+    }
+}

@@ -1,0 +1,92 @@
+using System.Collections;
+using System.Numerics;
+using Kiln;
+using Kiln.CameraRig;
+using Kiln.Physics;
+
+/// <summary>
+/// One floating gun of the squad: fires while <see cref="shoot"/> is set (flash, shake and, in the
+/// battle, one bullet per shot at a rate set by its weapon number), stays upright in the plane z = 0
+/// and turns its barrel (+x) to a point on every fixed step. Its PID follower carries it.
+/// </summary>
+public class Weapon : Component
+{
+    public Rigidbody? rigidbody;
+
+    /// <summary>Child that carries the visible body; the firing shake sets its local position.</summary>
+    public Transform move = null!;
+
+    public PidController pidController = null!;
+
+    /// <summary>Shown while a shot's flash lasts; its transform is the bullet's start point.</summary>
+    public SceneObject muzzleFlash = null!;
+
+    public NoiseProfile noise = null!;
+
+    public ManualCoroutine? coShoot;
+
+    public bool shoot;
+
+    /// <summary>Weapon number 1 to 6: the slot value the gun was built from.</summary>
+    public int weapon;
+
+    public void Set(int weapon)
+    {
+        rigidbody = this.Get<Rigidbody>();
+        this.weapon = weapon;
+    }
+
+    protected override void Tick()
+    {
+        if (shoot && coShoot == null) coShoot = new ManualCoroutine(CoShoot(), true);
+        if (!shoot) coShoot = null;
+        coShoot?.MoveNext();
+    }
+
+    public IEnumerator CoShoot()
+    {
+        yield return Rng.Range(0f, 0.1f);
+        while (true)
+        {
+            muzzleFlash.SetActive(true);
+            if (Data.level.startBattle)
+                Data.level.player.GetBullet(muzzleFlash.Transform, Transform.Rotation, weapon);
+            yield return Tween.CoLerp(0.1f, r =>
+            {
+                noise.GetSignal(r, out var offset, out _);
+                move.LocalPosition = offset;
+            }, false);
+            muzzleFlash.SetActive(false);
+            yield return 0.4f / weapon;
+        }
+    }
+
+    /// <summary>Build phase: upright on z = 0, barrel towards <paramref name="targetPosition"/>.</summary>
+    public void ManualFixedUpdateBuildWeapon(Vector3 targetPosition)
+    {
+        KeepUpright();
+        TurnTo(targetPosition);
+    }
+
+    /// <summary>Battle phase: upright on z = 0, barrel towards the aim while the finger is down.</summary>
+    public void ManualFixedUpdateBattle()
+    {
+        KeepUpright();
+        if (Data.input.pointerDown) TurnTo(Data.level.player.aim.Position);
+    }
+
+    private void KeepUpright()
+    {
+        this.SetRotX(0f);
+        this.SetRotY(0f);
+        this.SetPosZ(0f);
+    }
+
+    private void TurnTo(Vector3 target)
+    {
+        var direction = target - Transform.Position;
+        // At the target itself there is no direction: the gun keeps its rotation.
+        if (direction.LengthSquared() < 1e-12f) return;
+        Transform.Rotation = Rotations.FromToRotation(Vector3.UnitX, direction);
+    }
+}

@@ -1,7 +1,0 @@
-using Kiln;
-
-// Stub: replaced by the real component.
-public sealed class Enemy : Component
-{
-    public void StartLevel() { }
-}

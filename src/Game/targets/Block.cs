@@ -1,0 +1,78 @@
+using System.Collections;
+using System.Numerics;
+using Kiln;
+using Kiln.Physics;
+using Kiln.Rendering;
+
+/// <summary>
+/// A target that pays coins. Every hit that leaves hit points shakes it for 0.4 s; the hit that
+/// takes them to 0 or below pays 10 coins, saves, turns each of its meshes into a loose physics piece
+/// that shrinks to half size over 0.4 s, and hides the pieces 3 s later.
+/// </summary>
+public class Block : Component
+{
+    public float hp;
+
+    /// <summary>World position captured before the first tick; shakes happen around it.</summary>
+    [NotStored] public Vector3 originalPos;
+
+    private ManualCoroutine? coHit;
+    private ManualCoroutine? coKilled;
+
+    /// <summary>The fixed reward of a destroyed block.</summary>
+    public const int Reward = 10;
+
+    protected override void OnStart() => originalPos = Transform.Position;
+
+    protected override void Tick()
+    {
+        coHit?.MoveNext();
+        coKilled?.MoveNext();
+    }
+
+    public void Hit(int weapon)
+    {
+        if (hp <= 0f) return;
+        hp -= weapon;
+        if (hp <= 0f) coKilled = new ManualCoroutine(Killed(), true);
+        else coHit = new ManualCoroutine(CoHit(), true);
+    }
+
+    public IEnumerator CoHit()
+    {
+        yield return Tween.CoLerp(0.4f, t =>
+        {
+            var offset = Vector3.Zero;
+            if (Data.game.noise is { } noise) noise.GetSignal(t, out offset, out _);
+            Transform.Position = originalPos + 2f * offset;
+        }, false);
+        Transform.Position = originalPos;
+        coHit = null;
+    }
+
+    public IEnumerator Killed()
+    {
+        Data.user.coin += Reward;
+        Data.level.ui.coin.Refresh();
+        Data.user.Save();
+
+        var collider = GetComponent<Collider>();
+        var renderers = GetComponentsInChildren<MeshRenderer>();
+        if (collider != null) collider.Enabled = false;
+        foreach (var r in renderers)
+        {
+            r.SceneObject.AddComponent<Rigidbody>();
+            r.SceneObject.AddComponent<MeshCollider>().Convex = true;
+        }
+
+        yield return Tween.CoLerp(0.4f, t =>
+        {
+            float s = t < 0f ? 1f : 1f - 0.5f * MathF.Min(t, 1f);
+            foreach (var r in renderers) r.Transform.LocalScale = new Vector3(s, s, s);
+        }, false);
+
+        yield return 3.0f;
+
+        foreach (var r in GetComponentsInChildren<MeshRenderer>()) r.SceneObject.SetActive(false);
+    }
+}

@@ -1,0 +1,84 @@
+using System.Collections;
+using Kiln;
+using Kiln.Animation;
+using Kiln.Rendering;
+
+/// <summary>
+/// An animated figure that walks along −x towards the squad. A hit that leaves hit points at 0 or
+/// more flashes it white, plays "GetHit" and pushes it back 0.1 units while it stops for 0.1 s; one
+/// that takes them below 0 turns it grey, stops it for good and plays "Die". It does no harm and pays
+/// nothing.
+/// </summary>
+public class Enemy : Component
+{
+    public float hp;
+    public string walkAnimation = "WalkFWD";
+    public float walkSpeed = 1f;
+    public int killedCoin = 10;
+
+    [NotStored] public Animator? animator;
+    [NotStored] public bool killed;
+
+    private ManualCoroutine? runner;
+    private bool move;
+
+    private static readonly Color HitFlash = new(1, 1, 1, 1);
+    private static readonly Color DeadTint = new(0.5f, 0.5f, 0.5f, 1);
+
+    public void StartLevel()
+    {
+        animator = this.Get<Animator>();
+        animator?.Play(walkAnimation);
+        move = true;
+    }
+
+    protected override void Tick()
+    {
+        if (move) this.AddPosX(-(walkSpeed * Time.DeltaTime));
+        runner?.MoveNext();
+    }
+
+    protected override void FixedTick() => this.SetPosZ(0f);
+
+    public void Hit(int weapon)
+    {
+        if (hp < 0f || runner != null) return;
+        hp -= weapon;
+        runner = hp < 0f ? new ManualCoroutine(CoKilled(), true) : new ManualCoroutine(CoHit(), true);
+    }
+
+    private IEnumerator CoHit()
+    {
+        Log.Info("Hit");
+        move = false;
+        var renderers = GetComponentsInChildren<SkinnedMeshRenderer>();
+        foreach (var r in renderers)
+        {
+            r.Material.EnableKeyword("_EMISSION");
+            r.Material.SetColor("_EmissionColor", HitFlash);
+        }
+        animator?.Play("GetHit");
+        var p = Transform.Position;
+        yield return Tween.CoLerp(0.1f, t =>
+        {
+            float k = t < 0f ? 0f : MathF.Min(t, 1f);
+            this.SetPosX(p.X + 0.1f * k);
+        }, false);
+        foreach (var r in renderers) r.Material.DisableKeyword("_EMISSION");
+        runner = null;
+        move = true;
+    }
+
+    private IEnumerator CoKilled()
+    {
+        move = false;
+        foreach (var r in GetComponentsInChildren<SkinnedMeshRenderer>())
+        {
+            r.Material.DisableKeyword("_EMISSION");
+            r.Material.Color = DeadTint;
+        }
+        killed = true;
+        animator?.Play("Die");
+        yield return null;
+    }
+}

@@ -1,0 +1,200 @@
+using System.Numerics;
+using Kiln.Animation;
+using Kiln.Rendering;
+using Kiln.Tests.Rendering;
+
+namespace Kiln.Tests.Animation;
+
+public class AnimatorTests : HeadlessTest
+{
+    private static readonly Quaternion Q0 = Quaternion.Identity;
+    private static readonly Quaternion Q90 = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+
+    /// <summary>
+    /// An animator on "Root" with a child "Arm": "Swing" loops the arm from 0 to 90 degrees about x over
+    /// 1 s (and back by 2 s); "Raise" turns it to 90 degrees about z in 0.5 s and holds.
+    /// </summary>
+    private static (Animator Animator, Transform Arm) Rig(AnimatorCullingMode culling = AnimatorCullingMode.AlwaysAnimate)
+    {
+        var controller = new AnimatorController("Test");
+        controller.AddState("Swing", new AnimationClip("Swing", 2f, loop: true)
+            .SetRotationCurve("Arm", new RotationKey(0f, Q0), new RotationKey(1f, Q90), new RotationKey(2f, Q0)));
+        controller.AddState("Raise", new AnimationClip("Raise", 0.5f, loop: false)
+            .SetRotationCurve("Arm", RotationKey.Euler(0f, 0, 0, 10), RotationKey.Euler(0.5f, 0, 0, 90))
+            .SetPositionCurve("Arm", new PositionKey(0f, Vector3.Zero), new PositionKey(0.5f, new Vector3(0, 2, 0))));
+        var root = SceneObject.Template("Root");
+        new SceneObject("Arm", root.Transform);
+        var animator = root.AddComponent<Animator>();
+        animator.Controller = controller;
+        animator.CullingMode = culling;
+        var copy = SceneObject.Instantiate(root);
+        return (copy.GetComponent<Animator>()!, copy.Transform.Find("Arm")!);
+    }
+
+    [Fact]
+    public void TheDefaultStateStartsWhenTheAnimatorIsEnabled()
+    {
+        var (animator, arm) = Rig();
+        Assert.Equal("Swing", animator.CurrentState);
+        VectorAssert.Near(Q0, arm.LocalRotation);
+        Host.RunSeconds(0.5f);
+        VectorAssert.Near(Quaternion.Slerp(Q0, Q90, 0.5f), arm.LocalRotation, 0.1f);
+    }
+
+    [Fact]
+    public void AControllerGivenAfterEnablingStartsAtTheNextUpdate()
+    {
+        var (rigged, arm) = Rig();
+        var animator = new SceneObject("Late").AddComponent<Animator>();
+        new SceneObject("Arm", animator.Transform);
+        Assert.Null(animator.CurrentState);
+        animator.Controller = rigged.Controller;
+        Host.Step();
+        Assert.Equal("Swing", animator.CurrentState);
+        Assert.Equal(0f, animator.StateTime);
+        Host.Step();
+        Assert.True(animator.StateTime > 0f);
+        Assert.NotNull(arm);
+    }
+
+    [Fact]
+    public void PlaySwitchesAtOnce()
+    {
+        var (animator, arm) = Rig();
+        Host.RunSeconds(0.7f);
+        animator.Play("Raise");
+        Assert.Equal("Raise", animator.CurrentState);
+        Assert.Equal(0f, animator.StateTime);
+        VectorAssert.Near(Rotations.FromEuler(0, 0, 10), arm.LocalRotation);
+        // The frame in which it was played shows the first frame, whatever ticks did before.
+        var state = new SceneObject("Player").AddComponent<PlayOnTick>();
+        state.Animator = animator;
+        Host.Step();
+        VectorAssert.Near(Rotations.FromEuler(0, 0, 10), arm.LocalRotation);
+        Assert.Equal(0f, animator.StateTime);
+    }
+
+    private sealed class PlayOnTick : Component
+    {
+        public Animator? Animator;
+
+        protected internal override void Tick()
+        {
+            Animator!.Play("Raise");
+            Animator.Transform.Find("Arm")!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 2f);
+            Enabled = false;
+        }
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0.6f)]
+    [InlineData(3f)]
+    public void AClipThatDoesNotLoopHoldsItsEnd(float seconds)
+    {
+        var (animator, arm) = Rig();
+        animator.Play("Raise");
+        Host.RunSeconds(seconds);
+        Assert.Equal("Raise", animator.CurrentState);
+        VectorAssert.Near(Rotations.FromEuler(0, 0, 90), arm.LocalRotation, 0.05f);
+        VectorAssert.Near(new Vector3(0, 2, 0), arm.LocalPosition);
+        Assert.True(animator.NormalizedTime >= 1f);
+    }
+
+    [Fact]
+    public void ALoopingClipStartsOverAtItsEnd()
+    {
+        var (animator, arm) = Rig();
+        animator.Speed = 0f;
+        animator.Evaluate(2.5f);
+        Assert.Equal(0f, animator.StateTime);
+        animator.Speed = 1f;
+        animator.Evaluate(2.5f);
+        VectorAssert.Near(Quaternion.Slerp(Q0, Q90, 0.5f), arm.LocalRotation);
+        Assert.Equal(1.25f, animator.NormalizedTime, 4);
+        Assert.Equal("Swing", animator.CurrentState);
+    }
+
+    [Fact]
+    public void AnUnknownStateIsReportedAndChangesNothing()
+    {
+        var (animator, _) = Rig();
+        Host.RunSeconds(0.25f);
+        float time = animator.StateTime;
+        using var log = Log.Capture();
+        animator.Play("Fly");
+        Assert.Equal("Swing", animator.CurrentState);
+        Assert.Equal(time, animator.StateTime);
+        Assert.Contains(log.Errors, e => e.Contains("Fly"));
+        Assert.False(animator.HasState("Fly"));
+        Assert.True(animator.HasState("Raise"));
+    }
+
+    [Fact]
+    public void AStateWithANextStateGoesOnToItAtItsEnd()
+    {
+        var (animator, _) = Rig();
+        animator.Controller!.FindState("Raise")!.NextState = "Swing";
+        animator.Play("Raise");
+        Host.RunSeconds(0.45f);
+        Assert.Equal("Raise", animator.CurrentState);
+        Host.RunSeconds(0.1f);
+        Assert.Equal("Swing", animator.CurrentState);
+        Assert.InRange(animator.StateTime, 0f, 0.1f);
+    }
+
+    [Theory]
+    [InlineData(AnimatorCullingMode.AlwaysAnimate, true, true)]
+    [InlineData(AnimatorCullingMode.CullUpdateTransforms, true, false)]
+    [InlineData(AnimatorCullingMode.CullCompletely, false, false)]
+    public void CullingOutOfViewStopsWhatTheModeSays(AnimatorCullingMode mode, bool timeMoves, bool poseMoves)
+    {
+        MainCamera(new Vector3(0, 0, -10));
+        var (animator, arm) = Rig(mode);
+        var body = Primitives.CreateObject(PrimitiveType.Cube, "Body", animator.Transform);
+        animator.Transform.Position = new Vector3(0, 0, -50);
+        Host.Step();
+        Assert.False(body.GetComponent<MeshRenderer>()!.IsVisible);
+        Host.RunSeconds(0.5f);
+        Assert.Equal(timeMoves, animator.StateTime > 0.4f);
+        Assert.Equal(poseMoves, Rotations.Angle(Q0, arm.LocalRotation) > 10f);
+
+        animator.Transform.Position = Vector3.Zero;
+        Host.Step(2);
+        Assert.True(Rotations.Angle(Q0, arm.LocalRotation) > 1f);
+    }
+
+    [Fact]
+    public void RootMotionMovesTheObjectAcrossLoops()
+    {
+        var (animator, _) = Rig();
+        var clip = new AnimationClip("Step", 1f, loop: true)
+            .SetRootMotion(new PositionKey(0f, Vector3.Zero), new PositionKey(1f, new Vector3(0, 0, 2)));
+        animator.Controller!.AddState("Step", clip);
+        animator.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        animator.ApplyRootMotion = true;
+        animator.Play("Step");
+        animator.Evaluate(0.25f);
+        animator.Evaluate(2f);
+        // 2.25 s at 2 units a second along the object's forward, which the turn points along +x.
+        VectorAssert.Near(new Vector3(4.5f, 0, 0), animator.Transform.Position, 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(-0.5f, 0f)]
+    [InlineData(0.5f, 45f)]
+    [InlineData(1f, 90f)]
+    [InlineData(1.5f, 45f)]
+    [InlineData(9f, 0f)]
+    public void CurvesInterpolateBetweenSortedKeysAndClampOutside(float time, float degrees)
+    {
+        var curve = new RotationCurve("A", [new RotationKey(2f, Q0), new RotationKey(0f, Q0), new RotationKey(1f, Q90)]);
+        VectorAssert.Near(Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees * Rotations.Deg2Rad), curve.Evaluate(time));
+    }
+
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void KeysOutsideTheClipAreRefused(float time) =>
+        Assert.Throws<ArgumentException>(() => new PositionCurve("A", [new PositionKey(time, Vector3.Zero)]));
+}

@@ -1,0 +1,204 @@
+using System.Numerics;
+using Kiln.Rendering;
+
+namespace Kiln.Tests.Rendering;
+
+public class MeshTests
+{
+    /// <summary>A unit cube of 8 shared corners and 12 triangles, each wound clockwise seen from outside.</summary>
+    private static Mesh SharedCornerCube()
+    {
+        var mesh = new Mesh();
+        mesh.Vertices =
+        [
+            new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, -0.5f), new(-0.5f, 0.5f, -0.5f),
+            new(-0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, 0.5f), new(0.5f, 0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f),
+        ];
+        mesh.Triangles =
+        [
+            0, 3, 2, 0, 2, 1, // -z
+            4, 5, 6, 4, 6, 7, // +z
+            0, 4, 7, 0, 7, 3, // -x
+            1, 2, 6, 1, 6, 5, // +x
+            3, 7, 6, 3, 6, 2, // +y
+            0, 1, 5, 0, 5, 4, // -y
+        ];
+        return mesh;
+    }
+
+    [Fact]
+    public void RecalculatedNormalsOfSharedCornersPointAlongTheDiagonals()
+    {
+        var mesh = SharedCornerCube();
+        mesh.RecalculateNormals();
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            // Each corner touches three faces with equal area: the normal is the unit diagonal.
+            VectorAssert.Near(Vector3.Normalize(mesh.Vertices[i]), mesh.Normals[i]);
+        }
+    }
+
+    [Fact]
+    public void RecalculatedNormalsOfTheFlatCubeAreItsFaceNormals()
+    {
+        var cube = Primitives.CreateCube(Vector3.One);
+        var given = cube.Normals.ToArray();
+        cube.RecalculateNormals();
+        Assert.Equal(24, cube.VertexCount);
+        for (int i = 0; i < cube.VertexCount; i++)
+        {
+            var n = cube.Normals[i];
+            VectorAssert.Near(given[i], n);
+            // Outward: along the axis on which the vertex sits at ±0.5.
+            var p = cube.Vertices[i];
+            Assert.Equal(0.5f, Vector3.Dot(p, n), 4);
+        }
+    }
+
+    [Fact]
+    public void VerticesOfNoTriangleOrOfDegenerateOnesGetZeroNormals()
+    {
+        var mesh = new Mesh { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitX * 2, new(5, 5, 5)] };
+        mesh.Triangles = [0, 1, 2];
+        mesh.RecalculateNormals();
+        Assert.All(mesh.Normals, n => Assert.Equal(Vector3.Zero, n));
+    }
+
+    public static TheoryData<PrimitiveType> AllPrimitives => new(Enum.GetValues<PrimitiveType>());
+
+    [Theory]
+    [MemberData(nameof(AllPrimitives))]
+    public void PrimitivesFaceOutwardWithUnitNormals(PrimitiveType type)
+    {
+        var mesh = Primitives.Create(type);
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
+        Assert.NotEmpty(t);
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            Assert.True(face.Length() > 1e-9f, $"Triangle {i / 3} of {type} is degenerate.");
+            var centre = (v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3f;
+            // The quad lies in the xy plane and faces -z, towards a camera looking along +z.
+            var outward = type == PrimitiveType.Quad ? -Vector3.UnitZ : centre;
+            Assert.True(Vector3.Dot(face, outward) > 0f, $"Triangle {i / 3} of {type} faces inwards.");
+        }
+        Assert.All(mesh.Normals, n => Assert.Equal(1f, n.Length(), 4));
+    }
+
+    [Theory]
+    [InlineData(PrimitiveType.Cube, 0.5f, 0.5f, 0.5f)]
+    [InlineData(PrimitiveType.Sphere, 0.5f, 0.5f, 0.5f)]
+    [InlineData(PrimitiveType.Capsule, 0.5f, 1f, 0.5f)]
+    [InlineData(PrimitiveType.Cylinder, 0.5f, 1f, 0.5f)]
+    [InlineData(PrimitiveType.Quad, 0.5f, 0.5f, 0f)]
+    public void PrimitivesHaveTheStandardSize(PrimitiveType type, float x, float y, float z)
+    {
+        var b = Primitives.Get(type).Bounds;
+        VectorAssert.Near(Vector3.Zero, b.Center);
+        VectorAssert.Near(new Vector3(x, y, z), b.Extents, 1e-3f);
+    }
+
+    [Fact]
+    public void SettingTrianglesRecomputesTheBounds()
+    {
+        var mesh = new Mesh { Vertices = [new(1, 2, 3), new(-1, 0, 5), new(4, -2, 3)] };
+        Assert.Equal(default, mesh.Bounds);
+        mesh.Triangles = [0, 1, 2];
+        VectorAssert.Near(new Vector3(-1, -2, 3), mesh.Bounds.Min);
+        VectorAssert.Near(new Vector3(4, 2, 5), mesh.Bounds.Max);
+    }
+
+    [Fact]
+    public void BoundsCarriedThroughATurnHoldTheTurnedBox()
+    {
+        var box = new Bounds(new Vector3(1, 0, 0), new Vector3(2, 2, 2));
+        var m = Matrix4x4.CreateRotationY(MathF.PI / 4) * Matrix4x4.CreateTranslation(0, 3, 0);
+        var turned = box.Transformed(m);
+        VectorAssert.Near(Vector3.Transform(new Vector3(1, 0, 0), m), turned.Center);
+        VectorAssert.Near(new Vector3(MathF.Sqrt(2), 1, MathF.Sqrt(2)), turned.Extents);
+    }
+
+    [Theory]
+    [InlineData(new[] { 0, 1 }, "whole triangles")]
+    [InlineData(new[] { 0, 1, 3 }, "outside")]
+    [InlineData(new[] { 0, -1, 2 }, "outside")]
+    public void TrianglesThatDoNotFitTheVerticesAreRefused(int[] triangles, string message)
+    {
+        var mesh = new Mesh { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY] };
+        var e = Assert.Throws<ArgumentException>(() => mesh.Triangles = triangles);
+        Assert.Contains(message, e.Message);
+        Assert.Empty(mesh.Triangles);
+    }
+
+    [Fact]
+    public void ChangingTheVertexCountDropsDataThatNoLongerFits()
+    {
+        var mesh = Primitives.CreateCube(Vector3.One);
+        mesh.Colors = Enumerable.Repeat(Color.Red, 24).ToArray();
+        mesh.Vertices = mesh.Vertices.Take(4).ToArray();
+        Assert.Equal(4, mesh.VertexCount);
+        Assert.Empty(mesh.Normals);
+        Assert.Empty(mesh.Colors);
+        Assert.Empty(mesh.Triangles);
+        Assert.Throws<ArgumentException>(() => mesh.Normals = new Vector3[3]);
+    }
+
+    [Fact]
+    public void RebuildingWithTheSameCountsReusesTheArraysAndMarksTheChange()
+    {
+        var mesh = new Mesh();
+        mesh.MarkDynamic();
+        var vertices = new List<Vector3> { Vector3.Zero, Vector3.UnitX, Vector3.UnitY };
+        var triangles = new List<int> { 0, 1, 2 };
+        mesh.SetVertices(vertices);
+        mesh.SetTriangles(triangles, 0);
+        var array = mesh.Vertices;
+        int version = mesh.version;
+
+        void Rebuild()
+        {
+            mesh.SetVertices(vertices);
+            mesh.SetTriangles(triangles, 0);
+            mesh.RecalculateNormals();
+        }
+        Rebuild();
+        vertices[2] = new Vector3(0, 5, 0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Rebuild();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Same(array, mesh.Vertices);
+        Assert.Equal(new Vector3(0, 5, 0), mesh.Vertices[2]);
+        Assert.Equal(5f, mesh.Bounds.Max.Y);
+        Assert.True(mesh.version > version);
+    }
+
+    [Fact]
+    public void WritingIntoTheOwnArrayAndAssigningItBackMarksTheChange()
+    {
+        var mesh = Primitives.CreateCube(Vector3.One);
+        int version = mesh.version;
+        var v = mesh.Vertices;
+        v[0] = new Vector3(9, 9, 9);
+        mesh.Vertices = v;
+        Assert.True(mesh.version > version);
+        Assert.Equal(new Vector3(9, 9, 9), mesh.Vertices[0]);
+    }
+
+    [Fact]
+    public void BoxesBecomeOneMeshWithTheirColoursAndBones()
+    {
+        var mesh = MeshBuilder.FromBoxes(
+        [
+            new MeshBox(Vector3.Zero, Vector3.One, Color.Red, bone: 0),
+            new MeshBox(new Vector3(0, 2, 0), new Vector3(1, 2, 1), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f), Color.Blue, Bone: 1),
+        ]);
+        Assert.Equal(48, mesh.VertexCount);
+        Assert.Equal(24, mesh.TriangleCount);
+        Assert.All(mesh.Colors.Take(24), c => Assert.Equal(Color.Red, c));
+        Assert.All(mesh.BoneWeights.Skip(24), w => Assert.Equal(BoneWeight.Single(1), w));
+        VectorAssert.Near(new Vector3(0, 3, 0), new Vector3(0, mesh.Bounds.Max.Y, 0));
+    }
+}

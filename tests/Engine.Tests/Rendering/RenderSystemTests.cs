@@ -1,0 +1,185 @@
+using System.Numerics;
+using Kiln.Animation;
+using Kiln.Rendering;
+
+namespace Kiln.Tests.Rendering;
+
+public class RenderSystemTests : HeadlessTest
+{
+    private static MeshRenderer Box(Vector3 at, Material? material = null, Mesh? mesh = null)
+    {
+        var o = Primitives.CreateObject(PrimitiveType.Cube, null, null, material);
+        if (mesh != null) o.GetComponent<MeshFilter>()!.Mesh = mesh;
+        o.Transform.Position = at;
+        return o.GetComponent<MeshRenderer>()!;
+    }
+
+    [Fact]
+    public void RenderersOutOfTheMainCamerasViewAreNotVisible()
+    {
+        MainCamera(new Vector3(0, 0, -10));
+        var ahead = Box(Vector3.Zero);
+        var behind = Box(new Vector3(0, 0, -20));
+        var aside = Box(new Vector3(40, 0, 0));
+        // The view is 3.25 wide on each side of the centre at this distance; this box straddles its edge.
+        var edge = Box(new Vector3(3.5f, 0, 0));
+        Host.Step();
+        Assert.True(ahead.IsVisible);
+        Assert.False(behind.IsVisible);
+        Assert.False(aside.IsVisible);
+        Assert.True(edge.IsVisible);
+        Assert.Equal(new RenderStats(4, 2, 0, 0, 0, 0), Renderer.LastFrame);
+    }
+
+    public enum Removal { DisableRenderer, DeactivateObject, DestroyObject }
+
+    [Theory]
+    [InlineData(Removal.DisableRenderer)]
+    [InlineData(Removal.DeactivateObject)]
+    [InlineData(Removal.DestroyObject)]
+    public void RemovedRenderersAreNoLongerDrawnAndTheOthersStay(Removal how)
+    {
+        MainCamera(new Vector3(0, 0, -10));
+        var boxes = Enumerable.Range(0, 4).Select(i => Box(new Vector3(i - 1.5f, 0, 0))).ToArray();
+        var gone = boxes[1];
+        switch (how)
+        {
+            case Removal.DisableRenderer: gone.Enabled = false; break;
+            case Removal.DeactivateObject: gone.SceneObject.SetActive(false); break;
+            case Removal.DestroyObject: SceneObject.Destroy(gone.SceneObject); break;
+        }
+        Host.Step();
+        Renderer.Collect(Renderer.Frame);
+        var drawn = Assert.Single(Renderer.Frame.Queue.Batches(RenderPass.Opaque));
+        Assert.Equal(3, drawn.Count);
+        Assert.DoesNotContain(drawn.Instances.Take(3), d => d.Model.Translation.X == -0.5f);
+        if (how == Removal.DestroyObject)
+        {
+            Host.Step();
+            Assert.Equal(3, Renderer.LastFrame.Renderers);
+            return;
+        }
+        Assert.Equal(3, Renderer.LastFrame.Renderers);
+        if (how == Removal.DisableRenderer) gone.Enabled = true;
+        else gone.SceneObject.SetActive(true);
+        Host.Step();
+        Assert.Equal(4, Renderer.LastFrame.Renderers);
+        Assert.Equal(4, Renderer.LastFrame.Visible);
+    }
+
+    [Fact]
+    public void WithoutAMainCameraNothingIsVisible()
+    {
+        var box = Box(Vector3.Zero);
+        Host.Step();
+        Assert.False(box.IsVisible);
+    }
+
+    [Fact]
+    public void CopiesOfOneMeshAreOneBatchPerPass()
+    {
+        MainCamera(new Vector3(0, 0, -10));
+        var glow = new Material(Color.Black) { Blend = MaterialBlend.Additive };
+        for (int i = 0; i < 5; i++) Box(new Vector3(i - 2, 0, 0), new Material(Color.Red * (i / 5f)));
+        Box(new Vector3(0, 2, 0), glow);
+        var own = Box(new Vector3(0, -2, 0), mesh: Primitives.CreateCube(Vector3.One));
+        var unshadowed = Box(new Vector3(0, -3, 0));
+        unshadowed.CastShadows = false;
+        Host.Step();
+        var queue = Renderer.Frame.Queue;
+        Renderer.Collect(Renderer.Frame);
+
+        var opaque = queue.Batches(RenderPass.Opaque);
+        Assert.Equal(2, opaque.Count);
+        var shared = Assert.Single(opaque, b => b.Mesh == Primitives.Get(PrimitiveType.Cube));
+        Assert.Equal(5, shared.Count);
+        Assert.Equal(own.Mesh, Assert.Single(opaque, b => b.Mesh != shared.Mesh).Mesh);
+        Assert.Equal(1, Assert.Single(queue.Batches(RenderPass.Additive)).Count);
+        Assert.Equal(1, Assert.Single(queue.Batches(RenderPass.OpaqueNoShadow)).Count);
+        Assert.Equal(8, queue.InstanceCount);
+        // Each copy keeps its own placement and colour.
+        for (int i = 0; i < 5; i++)
+        {
+            Assert.Contains(shared.Instances.Take(5), d => d.Model.Translation == new Vector3(i - 2, 0, 0) && d.Color == (Color.Red * (i / 5f)).ToVector4());
+        }
+    }
+
+    [Fact]
+    public void CollectingASteadySceneAllocatesNothing()
+    {
+        MainCamera(new Vector3(0, 1, -8));
+        for (int i = 0; i < 50; i++) Box(new Vector3((i % 10 - 5) * 0.4f, 0, i / 10));
+        var figure = SceneObject.Instantiate(HumanoidBuilder.Build("Figure", Color.Red));
+        figure.GetComponent<Animator>()!.Play(HumanoidBuilder.WalkState);
+        new SceneObject("Flash").AddComponent<MuzzleFlash>();
+        new SceneObject("Tracer").AddComponent<Tracer>();
+        new SceneObject("Burst").AddComponent<HitBurst>();
+        var frame = Renderer.Frame;
+        for (int i = 0; i < 3; i++)
+        {
+            Host.Step();
+            Renderer.Collect(frame);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            Host.Step();
+            Renderer.Collect(frame);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // 50 boxes, the figure, the flash and its core, the tracer and the burst's sparks.
+        Assert.Equal(50 + 1 + 2 + 1 + 8, frame.Queue.InstanceCount);
+    }
+
+    private sealed class Overlay(int order, List<int> drawn) : IOverlayRenderer
+    {
+        public int OverlayOrder => order;
+        public void DrawOverlay() => drawn.Add(order);
+    }
+
+    [Fact]
+    public void OverlaysAreKeptOnceEachAndRemoved()
+    {
+        var drawn = new List<int>();
+        var a = new Overlay(2, drawn);
+        var b = new Overlay(1, drawn);
+        RenderSystem.AddOverlay(a);
+        RenderSystem.AddOverlay(b);
+        RenderSystem.AddOverlay(a);
+        Assert.Equal([a, b], Renderer.Overlays);
+        Assert.True(RenderSystem.RemoveOverlay(a));
+        Assert.False(RenderSystem.RemoveOverlay(a));
+        Assert.Equal([b], Renderer.Overlays);
+        Host.Step();
+        Assert.Empty(drawn);
+    }
+
+    [Fact]
+    public void AddingAnOverlayWithoutAnEngineFails()
+    {
+        Host.Dispose();
+        Assert.Throws<InvalidOperationException>(() => RenderSystem.AddOverlay(new Overlay(0, [])));
+    }
+
+    [Theory]
+    [InlineData("a.png;30", "a.png", 30)]
+    [InlineData(" shots/b.png ", "shots/b.png", 1)]
+    [InlineData("c;d.png;7", "c;d.png", 7)]
+    public void ScheduledScreenshotsAreRead(string value, string path, int frame)
+    {
+        var shot = Assert.Single(Kiln.Rendering.Backend.RaylibBackend.ParseScheduledShots(value));
+        Assert.Equal((path, frame), shot);
+    }
+
+    [Theory]
+    [InlineData("a.png;x")]
+    [InlineData("a.png;0")]
+    [InlineData(";5")]
+    public void ScheduledScreenshotsThatMakeNoSenseAreReportedAndSkipped(string value)
+    {
+        using var log = Log.Capture();
+        var shots = Kiln.Rendering.Backend.RaylibBackend.ParseScheduledShots(value + ",ok.png;2");
+        Assert.Equal([("ok.png", 2)], shots);
+        Assert.Contains(log.Errors, l => l.Contains("KILN_SCREENSHOT"));
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Kiln;
+using Kiln.Rendering;
+
+/// <summary>
+/// The real game, started headless from its own scene and content, optionally from a given save
+/// file. The first frame has run when the constructor returns.
+/// </summary>
+internal sealed class GameRun : IDisposable
+{
+    private readonly TestHost _host;
+
+    public GameRun(UserData? save = null, int seed = 1234)
+    {
+        _host = new TestHost();
+        Rng.Seed(seed);
+        if (save != null)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_host.PathOf(UserData.SavePath))!);
+            File.WriteAllText(_host.PathOf(UserData.SavePath), JsonRecord.Serialize(save) + "\n");
+        }
+        Main = GameBoot.Start();
+        Step();
+    }
+
+    public MainManager Main { get; }
+    public Kiln.Hosting.HeadlessHost Host => _host.Host;
+    public LogCapture Log => _host.Log;
+    public Level Level => Data.level;
+    public Player Player => Data.level.player;
+
+    public string SaveText => File.ReadAllText(_host.PathOf(UserData.SavePath));
+
+    public UserData SavedRecord => JsonRecord.Deserialize<UserData>(SaveText);
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public void RunSeconds(float seconds) => Host.RunSeconds(seconds);
+
+    /// <summary>The screen point (pixels from the bottom-left) where the main camera shows a world point.</summary>
+    public static Vector2 ScreenOf(Vector3 world)
+    {
+        var p = Camera.Main!.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>The screen point of a widget's centre.</summary>
+    public static Vector2 ScreenOf(Kiln.Ui.RectTransform rect) => rect.ScreenRect.Center;
+
+    public static UserData Save(int level = 1, int coin = 0, params int[] slots)
+    {
+        var weapons = new List<int>(slots);
+        while (weapons.Count < 15) weapons.Add(0);
+        return new UserData { level = level, coin = coin, weapons = weapons };
+    }
+
+    public void Dispose() => _host.Dispose();
+}
