@@ -258,11 +258,11 @@ public static class UiContent
         return component;
     }
 
-    /// <summary>"Tap to start", breathing, above the middle of the screen; it lets presses through.</summary>
+    /// <summary>"Tap to start", breathing, high over the play field, clear of the squad; it lets presses through.</summary>
     private static LevelUiStartButton StartHint(SceneObject parent)
     {
         var hint = Child("StartButton", parent);
-        Place(hint, Centre, Centre, Centre, new Vector2(0, 70), new Vector2(420, 76));
+        Place(hint, Centre, Centre, Centre, new Vector2(0, 190), new Vector2(420, 76));
         var component = hint.AddComponent<LevelUiStartButton>();
         AddText(hint, "Tap to start", 50, White, Ink, 4).ShadowOffset = new Vector2(0, -4);
         hint.AddComponent<UiPulse>();
@@ -278,7 +278,7 @@ public static class UiContent
         const int columns = 5, rows = 3;
         var gridSize = new Vector2(columns * SlotSize + (columns - 1) * SlotSpacing, rows * SlotSize + (rows - 1) * SlotSpacing);
         var panelSize = gridSize + new Vector2(16, 16);
-        const float buttonHeight = 76f, gap = 12f;
+        const float buttonHeight = 68f, gap = 8f;
 
         var shelf = Child("WeaponList", parent);
         Place(shelf, Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, BannerSpace),
@@ -343,11 +343,11 @@ public static class UiContent
         return item;
     }
 
-    /// <summary>A green button centred over the shelf: "+", a coin and the price.</summary>
+    /// <summary>A green button over the shelf's right end, clear of the squad on the left: "+", a coin and the price.</summary>
     private static LevelUiAddButton AddButton(SceneObject shelf, float bottom, float height)
     {
         var button = Child("AddButton", shelf);
-        Place(button, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, bottom), new Vector2(230, height));
+        Place(button, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-14, bottom), new Vector2(210, height));
         var face = Fill(button, Color.FromHex(0x34B34A), 24, White, 5);
         face.RaycastTarget = true;
         var component = button.AddComponent<LevelUiAddButton>();
