@@ -15,7 +15,8 @@ public static class EngineSetup
         engine.AddSystem(new Ui.EventSystem());
         engine.AddSystem(new Animation.AnimationSystem());
         engine.AddSystem(new CameraRig.CameraRigSystem());
-        engine.AddSystem(new Ui.CanvasSystem());
+        var canvases = engine.AddSystem(new Ui.CanvasSystem());
         engine.AddSystem(new Rendering.RenderSystem(windowed));
+        Rendering.RenderSystem.AddOverlay(canvases);
     }
 }

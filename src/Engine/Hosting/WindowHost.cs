@@ -77,7 +77,6 @@ public sealed class WindowHost : IDisposable
             BeginDrawing();
             ClearBackground(Raylib_cs.Color.Black);
             Engine.RunFrame(dt, _frame);
-            DrawCanvases();
             _frame.Clear();
             FrameProfiler.Begin(FrameSection.Present);
             EndDrawing(); // also polls the platform's events
@@ -85,19 +84,6 @@ public sealed class WindowHost : IDisposable
             CollectInput();
             WaitForNextFrame(clock, now);
         }
-    }
-
-    /// <summary>Draws the canvases over the frame, letterboxed like the pointer mapping, until a render system draws the overlays.</summary>
-    private void DrawCanvases()
-    {
-        if (Engine.GetSystem<Ui.CanvasSystem>() is not { } canvases) return;
-        var fit = Fit;
-        var size = fit.Reference * fit.Scale;
-        BeginScissorMode((int)fit.Offset.X, (int)fit.Offset.Y, (int)MathF.Ceiling(size.X), (int)MathF.Ceiling(size.Y));
-        BeginMode2D(new Camera2D { Offset = fit.Offset, Zoom = fit.Scale });
-        canvases.DrawOverlay();
-        EndMode2D();
-        EndScissorMode();
     }
 
     /// <summary>Waits out the rest of the frame, polling input every millisecond so that quick clicks are kept.</summary>

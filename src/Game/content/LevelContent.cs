@@ -11,7 +11,7 @@ using Kiln.Rendering;
 public static class LevelContent
 {
     /// <summary>Where the camera sits relative to the squad, and where it looks.</summary>
-    public static readonly Vector3 CameraOffset = new(-6.1f, 11.8f, -16.3f);
+    public static readonly Vector3 CameraOffset = new(-7.8f, 11.8f, -16.3f);
     public static readonly Vector3 CameraLook = new(0.380f, -0.438f, 0.815f);
     public const float CameraFieldOfView = 62f;
 

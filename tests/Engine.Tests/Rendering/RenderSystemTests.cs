@@ -143,13 +143,15 @@ public class RenderSystemTests : HeadlessTest
         var drawn = new List<int>();
         var a = new Overlay(2, drawn);
         var b = new Overlay(1, drawn);
+        // The interface's canvases are the one overlay every engine starts with.
+        var standard = Renderer.Overlays.ToArray();
         RenderSystem.AddOverlay(a);
         RenderSystem.AddOverlay(b);
         RenderSystem.AddOverlay(a);
-        Assert.Equal([a, b], Renderer.Overlays);
+        Assert.Equal([.. standard, a, b], Renderer.Overlays);
         Assert.True(RenderSystem.RemoveOverlay(a));
         Assert.False(RenderSystem.RemoveOverlay(a));
-        Assert.Equal([b], Renderer.Overlays);
+        Assert.Equal([.. standard, b], Renderer.Overlays);
         Host.Step();
         Assert.Empty(drawn);
     }
