@@ -172,4 +172,21 @@ public class TargetTests
         Assert.Equal(3, Data.user.coin);
         Assert.Equal(before, run.SaveText);
     }
+
+    [Fact]
+    public void The_finger_crushes_the_voxel_cubes_its_aim_touches_in_the_battle()
+    {
+        using var run = new GameRun(GameRun.Save(slots: [0]));
+        var spot = new Vector3(6f, 3f, 0f);
+        var cube = SceneObject.Instantiate(Resources.Load<VoxelCube>(TargetContent.CubePath)!, Data.level.Transform);
+        cube.Transform.Position = spot;
+        cube.hp = 0;
+        run.Step();
+
+        run.Host.Press(GameRun.ScreenOf(spot));
+        run.RunSeconds(0.5f);
+
+        Assert.Contains("WWW", run.Log.Messages);
+        Assert.False(cube.GetComponent<Rigidbody>()!.IsKinematic);
+    }
 }
