@@ -93,7 +93,7 @@ public static class UiContent
 
         var backdrop = Child("Backdrop", root);
         Stretch(backdrop);
-        backdrop.AddComponent<Image>().Color = Color.FromHex(0x0B1026).WithAlpha(0.5f);
+        backdrop.AddComponent<Image>().Color = Color.FromHex(0x0B1026).WithAlpha(0.62f);
 
         (float X, float Y, float Degrees, uint Colour)[] confetti =
         [
@@ -145,7 +145,7 @@ public static class UiContent
 
         var backdrop = Child("Backdrop", root);
         Stretch(backdrop);
-        backdrop.AddComponent<Image>().Color = Color.FromHex(0x12060A).WithAlpha(0.62f);
+        backdrop.AddComponent<Image>().Color = Color.FromHex(0x12060A).WithAlpha(0.72f);
 
         var plate = Child("Plate", root);
         Place(plate, Centre, Centre, Centre, Vector2.Zero, new Vector2(460, 140));
@@ -258,11 +258,11 @@ public static class UiContent
         return component;
     }
 
-    /// <summary>"Tap to start", breathing, above the middle of the screen; it lets presses through.</summary>
+    /// <summary>"Tap to start", breathing, high over the play field, clear of the squad; it lets presses through.</summary>
     private static LevelUiStartButton StartHint(SceneObject parent)
     {
         var hint = Child("StartButton", parent);
-        Place(hint, Centre, Centre, Centre, new Vector2(0, 70), new Vector2(420, 76));
+        Place(hint, Centre, Centre, Centre, new Vector2(0, 190), new Vector2(420, 76));
         var component = hint.AddComponent<LevelUiStartButton>();
         AddText(hint, "Tap to start", 50, White, Ink, 4).ShadowOffset = new Vector2(0, -4);
         hint.AddComponent<UiPulse>();
@@ -278,12 +278,14 @@ public static class UiContent
         const int columns = 5, rows = 3;
         var gridSize = new Vector2(columns * SlotSize + (columns - 1) * SlotSpacing, rows * SlotSize + (rows - 1) * SlotSpacing);
         var panelSize = gridSize + new Vector2(16, 16);
-        const float buttonHeight = 76f, gap = 12f;
+        const float buttonHeight = 68f, gap = 8f;
 
         var shelf = Child("WeaponList", parent);
         Place(shelf, Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, BannerSpace),
             new Vector2(0, panelSize.Y + gap + buttonHeight));
         var list = shelf.AddComponent<LevelUiWeaponList>();
+        // The button comes first, so that a slot dragged over it is drawn on top.
+        list.addButton = AddButton(shelf, panelSize.Y + gap, buttonHeight);
 
         var panel = Child("Panel", shelf);
         Place(panel, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, panelSize);
@@ -304,7 +306,6 @@ public static class UiContent
         list.templateRoot = templateRoot.Transform;
         list.itemTemplate = Slot(templateRoot);
         list.grid = layout;
-        list.addButton = AddButton(shelf, panelSize.Y + gap, buttonHeight);
         return list;
     }
 
@@ -342,11 +343,11 @@ public static class UiContent
         return item;
     }
 
-    /// <summary>A green button centred over the shelf: "+", a coin and the price.</summary>
+    /// <summary>A green button over the shelf's right end, clear of the squad on the left: "+", a coin and the price.</summary>
     private static LevelUiAddButton AddButton(SceneObject shelf, float bottom, float height)
     {
         var button = Child("AddButton", shelf);
-        Place(button, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, bottom), new Vector2(230, height));
+        Place(button, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-14, bottom), new Vector2(210, height));
         var face = Fill(button, Color.FromHex(0x34B34A), 24, White, 5);
         face.RaycastTarget = true;
         var component = button.AddComponent<LevelUiAddButton>();

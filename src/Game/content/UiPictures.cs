@@ -259,7 +259,8 @@ public static class UiPictures
         p.FillCircle(c, 58, Color.FromHex(0xE6A117));
         p.FillCircle(c, 48, Color.FromHex(0xFFC93C));
         p.StrokeCircle(c, 42, 4, Color.FromHex(0xE6A117));
-        p.FillPolygon(StarPoints(c, 26, 11, 5), Color.FromHex(0xFFE38A));
+        p.FillPolygon(StarPoints(c, 29, 13, 5), Color.FromHex(0xC98A10));
+        p.FillPolygon(StarPoints(c, 25, 11, 5), Color.FromHex(0xFFF1B8));
         p.StrokeArc(c, 52, 6, 110, 60, Color.White.WithAlpha(0.6f));
         return p;
     }
@@ -269,12 +270,12 @@ public static class UiPictures
     {
         var p = new Picture(128, 128, "Retry");
         var c = new Vector2(64, 64);
-        const float radius = 38, thickness = 15, start = 120, sweep = -290;
+        const float radius = 36, thickness = 15, start = 115, sweep = -285;
         float endAngle = (start + sweep) * MathF.PI / 180f;
         var end = c + radius * new Vector2(MathF.Cos(endAngle), MathF.Sin(endAngle));
         var along = new Vector2(MathF.Sin(endAngle), -MathF.Cos(endAngle));
         var across = new Vector2(MathF.Cos(endAngle), MathF.Sin(endAngle));
-        Vector2[] head = [end + across * 20, end + along * 24, end - across * 20];
+        Vector2[] head = [end + across * 24, end + along * 28 - across * 2, end - across * 22];
         var edge = Ink.WithAlpha(0.35f);
         p.StrokeArc(c, radius, thickness + 5, start, sweep, edge);
         p.FillPolygon(Grow(head, 3), edge);
