@@ -171,6 +171,8 @@ public static class UiContent
         var down = Child("PointerDown", marker);
         Stretch(down);
         cursor._root = marker;
+        // The touch cursor is a development aid: the player's build starts with it hidden.
+        marker.SetActive(Application.IsDevelopmentBuild);
         cursor._pointerUpImage = Picture(up, UiPictures.CursorUp);
         cursor._pointerDownImage = Picture(down, UiPictures.CursorDown);
         return cursor;

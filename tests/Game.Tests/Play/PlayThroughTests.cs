@@ -97,4 +97,22 @@ public class PlayThroughTests
         run.Step();
         Assert.True(second == null);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_touch_cursor_and_the_debug_keys_belong_to_the_development_build(bool development)
+    {
+        using var run = new GameRun(GameRun.Save(slots: [1]), development: development);
+        var cursor = run.Main._ui.cursor;
+
+        run.Host.Press(new Vector2(270f, 700f));
+        run.Step(3);
+        Assert.Equal(development, cursor._root.ActiveInHierarchy);
+        run.Host.Release();
+        run.Host.KeyDown(Key.E);
+        run.Step(2);
+
+        Assert.Equal(development, run.Main._ui.clearLevel._root.ActiveSelf);
+    }
 }

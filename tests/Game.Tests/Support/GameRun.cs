@@ -10,9 +10,11 @@ internal sealed class GameRun : IDisposable
 {
     private readonly TestHost _host;
 
-    public GameRun(UserData? save = null, int seed = 1234)
+    /// <param name="development">Runs as the development build (true) or as the player's build.</param>
+    public GameRun(UserData? save = null, int seed = 1234, bool development = true)
     {
         _host = new TestHost();
+        Application.IsDevelopmentBuild = development;
         Rng.Seed(seed);
         if (save != null)
         {
