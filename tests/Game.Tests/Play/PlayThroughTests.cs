@@ -115,4 +115,27 @@ public class PlayThroughTests
 
         Assert.Equal(development, run.Main._ui.clearLevel._root.ActiveSelf);
     }
+
+    public static TheoryData<int> Levels => [.. Enumerable.Range(1, LevelDesigns.All.Length)];
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_level_plays_its_own_course_and_ends_at_its_goal_without_an_error(int number)
+    {
+        using var run = new GameRun(GameRun.Save(level: number, slots: [5, 5, 5, 5]));
+        var design = LevelDesigns.All[number - 1];
+        var level = run.Level;
+        Assert.Equal(design.GoalLength, level.goalLength);
+        Assert.Equal(design.GoalVolumeX > 0f, level.GetComponentInChildren<LevelGoal>() != null);
+
+        run.Host.Press(new Vector2(270f, 700f));
+        float seconds = (MathF.Max(design.GoalLength, design.GoalVolumeX) + 6f) / design.Speed;
+        for (int frame = 0; frame < seconds * 60 && !level.clearLevel; frame++) run.Step();
+
+        Assert.True(level.clearLevel, $"level {number} did not end within {seconds:F0} s");
+        Assert.Empty(run.Log.Errors);
+        run.Host.Release();
+        run.RunSeconds(2.2f);
+        Assert.Equal(number + 1, run.SavedRecord.level);
+    }
 }
