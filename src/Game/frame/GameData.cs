@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kiln.CameraRig;
 using Kiln;
 using Kiln.Rendering;
@@ -21,6 +22,17 @@ public sealed class GameData
 
     /// <summary>The camera-shake noise profile, sampled by the shake of guns and hit targets; null when the asset is missing.</summary>
     public NoiseProfile? noise = Resources.Load<NoiseProfile>(NoiseProfile.SixDShakePath);
+
+    /// <summary>
+    /// The shake of a hit target at progress <paramref name="t"/> (0 to 1) of its shake: twice the
+    /// noise profile's position offset at that time, or none without a profile.
+    /// </summary>
+    public Vector3 HitShake(float t)
+    {
+        if (noise == null) return Vector3.Zero;
+        noise.GetSignal(t, out var offset, out _);
+        return 2f * offset;
+    }
 
     public int layerDefault;
 

@@ -40,12 +40,7 @@ public class Block : Component
 
     public IEnumerator CoHit()
     {
-        yield return Tween.CoLerp(0.4f, t =>
-        {
-            var offset = Vector3.Zero;
-            if (Data.game.noise is { } noise) noise.GetSignal(t, out offset, out _);
-            Transform.Position = originalPos + 2f * offset;
-        }, false);
+        yield return Tween.CoLerp(0.4f, t => Transform.Position = originalPos + Data.game.HitShake(t), false);
         Transform.Position = originalPos;
         coHit = null;
     }

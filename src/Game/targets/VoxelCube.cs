@@ -34,12 +34,7 @@ public class VoxelCube : Component
 
     public IEnumerator CoHit()
     {
-        yield return Tween.CoLerp(0.4f, t =>
-        {
-            var offset = Vector3.Zero;
-            if (Data.game.noise is { } noise) noise.GetSignal(t, out offset, out _);
-            Transform.LocalPosition = originalPos + 2f * offset;
-        }, false);
+        yield return Tween.CoLerp(0.4f, t => Transform.LocalPosition = originalPos + Data.game.HitShake(t), false);
         Transform.LocalPosition = originalPos;
         runner = null;
     }
