@@ -68,7 +68,7 @@ public sealed class GameBattleScene(BenchTrack track) : IBenchScene
             Application.SetPersistentDataPath(_dataFolder);
             _window = new WindowHost("bench: ours");
         }
-        _log = Log.Capture();
+        _log = Log.Capture(LogLevel.Error);
 
         string save = Path.Combine(_dataFolder, UserData.SavePath);
         Directory.CreateDirectory(Path.GetDirectoryName(save)!);

@@ -19,6 +19,10 @@ public class Block : Component
     private ManualCoroutine? coHit;
     private ManualCoroutine? coKilled;
 
+    // A block is hit many times a second under fire: every shake runs the same routine. A hit
+    // during a shake drops the runner that ran it, which never steps it again.
+    private Tween.ProgressRoutine? _shake;
+
     /// <summary>The fixed reward of a destroyed block.</summary>
     public const int Reward = 10;
 
@@ -40,14 +44,16 @@ public class Block : Component
 
     public IEnumerator CoHit()
     {
-        yield return Tween.CoLerp(0.4f, t =>
-        {
-            var offset = Vector3.Zero;
-            if (Data.game.noise is { } noise) noise.GetSignal(t, out offset, out _);
-            Transform.Position = originalPos + 2f * offset;
-        }, false);
+        yield return (_shake ??= Tween.CoLerp(0.4f, Shake, false)).Restart();
         Transform.Position = originalPos;
         coHit = null;
+    }
+
+    private void Shake(float t)
+    {
+        var offset = Vector3.Zero;
+        if (Data.game.noise is { } noise) noise.GetSignal(t, out offset, out _);
+        Transform.Position = originalPos + 2f * offset;
     }
 
     public IEnumerator Killed()
