@@ -39,6 +39,7 @@ public static class Harness
             for (int i = 0; i < warmupFrames; i++)
                 foreach (int k in running)
                 {
+                    scenes[k].BetweenFrames();
                     FrameProfiler.Reset();
                     scenes[k].Frame();
                 }
@@ -62,6 +63,7 @@ public static class Harness
     /// <summary>One timed frame; the allocation and collection counters are read outside the timed span.</summary>
     private static void TimeFrame(IBenchScene scene, FrameRecorder recorder)
     {
+        scene.BetweenFrames();
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         long processBefore = GC.GetTotalAllocatedBytes(precise: true);
         FrameProfiler.Reset();

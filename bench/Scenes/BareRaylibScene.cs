@@ -111,20 +111,7 @@ public sealed unsafe class BareRaylibScene : IBenchScene
         $"floor: one DrawMesh each, lit by one directional light; {L.RaysPerFrame} tracer quads in one dynamic mesh; " +
         $"{L.SlotCount} slots (rounded rectangle, icon, TTF label); drawn into a {Width}x{Height} target, blitted, no frame cap";
 
-    public string? NotReady
-    {
-        get
-        {
-            if (!OperatingSystem.IsLinux()) return null;
-            string? display = Environment.GetEnvironmentVariable("DISPLAY");
-            if (string.IsNullOrEmpty(display)) return "no display: start one (Xvfb :99 -screen 0 1280x1024x24 &) and set DISPLAY=:99";
-            // raylib takes the whole process down when it cannot reach the X server, so look for a
-            // local display's socket first (":99" or ":99.0" listens on /tmp/.X11-unix/X99).
-            if (display.StartsWith(':') && !File.Exists($"/tmp/.X11-unix/X{display[1..].Split('.')[0]}"))
-                return $"display {display} is not running: start it (Xvfb {display.Split('.')[0]} -screen 0 1280x1024x24 &)";
-            return null;
-        }
-    }
+    public string? NotReady => Display.Missing();
 
     public SceneCounts Counts => new(L.GunCount, _lineCount, L.BlockCount, L.EnemyCount, L.PieceCount);
 

@@ -1,44 +1,140 @@
+using System.Numerics;
+using Kiln;
+using Kiln.Hosting;
+
 namespace Bench.Scenes;
 
 /// <summary>
-/// The heaviest battle run by our engine and the game, to be compared with the bare scenes of the
-/// same track. Not wired yet: <see cref="NotReady"/> says so and the harness skips it.
-/// <para>How it is to be filled in, once the game's level run, squad, physics adapter and renderer exist:</para>
-/// <list type="number">
-/// <item><see cref="Build"/>: start the real game on a <c>Kiln.Hosting.HeadlessHost</c> (or, for
-/// <see cref="BenchTrack.Window"/>, a window host driven one frame per <see cref="Frame"/> with no frame
-/// pacing), with all 15 slots holding a Minigun (60 guns), on a level holding about 300 blocks and 30
-/// enemies; run frames until the build phase shows, then press the pointer on the play field and keep
-/// it held, so that the battle starts and every gun fires.</item>
-/// <item><see cref="Frame"/>: one host frame of 1/60 s, nothing else.</item>
-/// <item><see cref="Counts"/>: live bullets (active <c>Bullet</c>s), intact blocks, walking enemies and
-/// falling pieces, counted after the frame.</item>
-/// <item>The physics adapter opens <c>FrameSection.RayCasts</c> around each ray cast and
-/// <c>FrameSection.GameLogic</c> around the game callbacks it delivers, so the sections line up
-/// with the bare scenes'.</item>
-/// </list>
+/// The heaviest battle run by our engine and the real game, to be compared with the bare scenes of
+/// the same track. <see cref="Build"/> writes a save with 15 Minigun slots, starts the game with
+/// <c>GameBoot.Start</c> on a headless host (or, for <see cref="BenchTrack.Window"/>, a window host
+/// stepped one frame per <see cref="Frame"/> with no pacing), lets the build phase settle, fills the
+/// course ahead of the squad (<see cref="BattleCourse"/>) and presses the pointer on the play field in
+/// front of the squad, holding it for the rest of the run: the battle starts and all 60 guns fire.
+/// <see cref="Frame"/> is one host frame of 1/60 s and nothing else; the course's upkeep runs in
+/// <see cref="BetweenFrames"/>, outside the timed span.
 /// </summary>
 public sealed class GameBattleScene(BenchTrack track) : IBenchScene
 {
+    /// <summary>Frames of the build phase before the press: the squad forms and the pools fill.</summary>
+    private const int BuildFrames = 60;
+
+    /// <summary>Where the finger is held, relative to the squad, on the play plane z = 0.</summary>
+    private static readonly Vector3 HoldOffset = new(7f, 0.5f, 0f);
+
+    private readonly InputFrame _windowInput = new();
+    private HeadlessHost? _headless;
+    private WindowHost? _window;
+    private string? _dataFolder;
+    private BattleCourse? _course;
+    private LogCapture? _log;
+
     public string Name => "ours";
 
     public BenchSide Side => BenchSide.Ours;
 
     public BenchTrack Track => track;
 
-    public string Summary => track == BenchTrack.Headless
-        ? "the game headless, 15 Minigun slots firing with the pointer held"
-        : "the game in a 540x960 window, 15 Minigun slots firing with the pointer held";
+    public string Summary => (track == BenchTrack.Headless ? "the game headless" : "the game in a 540x960 window") +
+        $", 15 Minigun slots firing with the pointer held; the course kept at about {BattleCourse.BlockCount} blocks " +
+        $"and {BattleCourse.EnemyCount} walking enemies ahead of the squad";
 
-    public string? NotReady => "the game's battle scene is not wired yet";
+    public string? NotReady => track == BenchTrack.Window ? Display.Missing() : null;
 
-    public SceneCounts Counts => SceneCounts.None;
+    public SceneCounts Counts => _course?.Counts() ?? SceneCounts.None;
 
-    public string Status => "";
+    public string Status
+    {
+        get
+        {
+            if (_course == null) return "";
+            string errors = _log == null ? "" : string.Join(" | ", _log.Errors.Take(3));
+            return _course.Status() + (errors.Length > 0 ? $"; errors logged: {errors}" : "");
+        }
+    }
 
-    public void Build() => throw new InvalidOperationException(NotReady);
+    public void Build()
+    {
+        Log.ConsoleEnabled = false;
+        if (track == BenchTrack.Headless)
+        {
+            _headless = new HeadlessHost();
+            _dataFolder = _headless.DataFolder;
+        }
+        else
+        {
+            _dataFolder = Path.Combine(Path.GetTempPath(), "kiln-bench-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(_dataFolder);
+            Application.SetPersistentDataPath(_dataFolder);
+            _window = new WindowHost("bench: ours");
+        }
+        _log = Log.Capture(LogLevel.Error);
 
-    public void Frame() => throw new InvalidOperationException(NotReady);
+        string save = Path.Combine(_dataFolder, UserData.SavePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(save)!);
+        File.WriteAllText(save, "{\"level\":1,\"coin\":0,\"weapons\":[" + string.Join(",", Enumerable.Repeat(6, UserData.SlotCount)) + "]}\n");
 
-    public void Dispose() { }
+        Rng.Seed(1);
+        GameBoot.Start();
+        for (int i = 0; i < BuildFrames; i++) Step();
+        if (Data.level == null) throw new InvalidOperationException("The game started no level.");
+
+        _course = new BattleCourse(Data.level);
+        _course.Fill();
+
+        var hold = ScreenOf(Data.level.player.Transform.Position + HoldOffset);
+        Press(hold);
+        Step();
+        if (!Data.level.startBattle) throw new InvalidOperationException("The press did not start the battle.");
+    }
+
+    public void BetweenFrames() => _course?.Tend();
+
+    public void Frame() => Step();
+
+    private void Step()
+    {
+        if (_headless != null) _headless.Step();
+        else
+        {
+            _window!.Step(_windowInput);
+            _windowInput.Clear();
+        }
+    }
+
+    private void Press(Vector2 point)
+    {
+        if (_headless != null) _headless.Press(point);
+        else
+        {
+            _windowInput.PointerPosition = point;
+            _windowInput.AddPointerEvent(PointerEventKind.Down, point);
+        }
+    }
+
+    private static Vector2 ScreenOf(Vector3 world)
+    {
+        var p = Kiln.Rendering.Camera.Main!.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    public void Dispose()
+    {
+        _log?.Dispose();
+        _log = null;
+        _course = null;
+        if (_headless != null)
+        {
+            _headless.Dispose();
+            _headless = null;
+        }
+        if (_window != null)
+        {
+            _window.Dispose();
+            _window = null;
+            try { Directory.Delete(_dataFolder!, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
 }

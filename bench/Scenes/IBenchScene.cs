@@ -15,8 +15,8 @@ public enum BenchTrack
 
 /// <summary>
 /// One scene the harness measures. The harness calls <see cref="Build"/> once (not timed), then
-/// <see cref="Frame"/> for the warm-up and the timed frames, reading the frame profiler around each
-/// frame, then disposes the scene.
+/// <see cref="BetweenFrames"/> (not timed) and <see cref="Frame"/> for every warm-up and timed frame,
+/// reading the frame profiler around each frame, then disposes the scene.
 /// </summary>
 public interface IBenchScene : IDisposable
 {
@@ -38,6 +38,12 @@ public interface IBenchScene : IDisposable
 
     /// <summary>Runs one frame of 1/60 s of simulated time.</summary>
     void Frame();
+
+    /// <summary>
+    /// The scene's own upkeep between two frames, not timed and not counted as allocation: a scene
+    /// that must keep its load steady (targets re-placed as they break) does it here.
+    /// </summary>
+    void BetweenFrames() { }
 
     /// <summary>What is alive after the last frame.</summary>
     SceneCounts Counts { get; }

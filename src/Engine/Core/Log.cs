@@ -11,6 +11,7 @@ public static class Log
     private static readonly List<LogCapture> Captures = [];
     private static StreamWriter? _file;
     private static string? _filePath;
+    private static string? _fileFolder;
 
     /// <summary>Whether lines go to the console; tests and the benchmark switch it off.</summary>
     public static bool ConsoleEnabled { get; set; } = true;
@@ -22,10 +23,14 @@ public static class Log
 
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    /// <summary>Starts recording every line until the returned capture is disposed.</summary>
-    public static LogCapture Capture()
+    /// <summary>
+    /// Starts recording every line of <paramref name="minimum"/> or above until the returned capture
+    /// is disposed. A long run that only watches for errors records errors only, so that its
+    /// capture does not grow with every line.
+    /// </summary>
+    public static LogCapture Capture(LogLevel minimum = LogLevel.Info)
     {
-        var capture = new LogCapture();
+        var capture = new LogCapture(minimum);
         lock (Captures) Captures.Add(capture);
         return capture;
     }
@@ -41,6 +46,7 @@ public static class Log
         _file?.Dispose();
         _file = null;
         _filePath = null;
+        _fileFolder = null;
     }
 
     private static void Write(LogLevel level, string message)
@@ -62,14 +68,20 @@ public static class Log
     {
         try
         {
-            string path = Path.Combine(Application.PersistentDataPath, "log.txt");
-            if (_file == null || _filePath != path)
+            // The folder is looked at by reference first, so that a line to an open file allocates nothing.
+            string folder = Application.PersistentDataPath;
+            if (_file == null || !ReferenceEquals(folder, _fileFolder))
             {
-                CloseFile();
-                Directory.CreateDirectory(Application.PersistentDataPath);
-                _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite),
-                    new UTF8Encoding(false)) { AutoFlush = true };
-                _filePath = path;
+                string path = Path.Combine(folder, "log.txt");
+                if (_file == null || _filePath != path)
+                {
+                    CloseFile();
+                    Directory.CreateDirectory(folder);
+                    _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite),
+                        new UTF8Encoding(false)) { AutoFlush = true };
+                    _filePath = path;
+                }
+                _fileFolder = folder;
             }
             _file.Write(level == LogLevel.Error ? "E " : "I ");
             _file.WriteLine(message);
@@ -95,6 +107,9 @@ public readonly record struct LogLine(LogLevel Level, string Message);
 public sealed class LogCapture : IDisposable
 {
     private readonly List<LogLine> _lines = [];
+    private readonly LogLevel _minimum;
+
+    internal LogCapture(LogLevel minimum) => _minimum = minimum;
 
     public IReadOnlyList<LogLine> Lines
     {
@@ -112,6 +127,7 @@ public sealed class LogCapture : IDisposable
 
     internal void Add(LogLevel level, string message)
     {
+        if (level < _minimum) return;
         lock (_lines) _lines.Add(new LogLine(level, message));
     }
 

@@ -74,16 +74,32 @@ public sealed class WindowHost : IDisposable
             last = now;
 
             CollectInput();
-            BeginDrawing();
-            ClearBackground(Raylib_cs.Color.Black);
-            Engine.RunFrame(dt, _frame);
+            DrawFrame(dt, _frame);
             _frame.Clear();
-            FrameProfiler.Begin(FrameSection.Present);
-            EndDrawing(); // also polls the platform's events
-            FrameProfiler.End(FrameSection.Present);
             CollectInput();
             WaitForNextFrame(clock, now);
         }
+    }
+
+    /// <summary>
+    /// Runs one frame of <paramref name="frameSeconds"/> at once, with no pacing, fed by
+    /// <paramref name="input"/> instead of the mouse and keyboard: tools drive the window frame by
+    /// frame this way. The platform's events are still polled, so the window stays responsive.
+    /// </summary>
+    public void Step(InputFrame input, float frameSeconds = 1f / 60f)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        DrawFrame(frameSeconds, input);
+    }
+
+    private void DrawFrame(float frameSeconds, InputFrame input)
+    {
+        BeginDrawing();
+        ClearBackground(Raylib_cs.Color.Black);
+        Engine.RunFrame(frameSeconds, input);
+        FrameProfiler.Begin(FrameSection.Present);
+        EndDrawing(); // also polls the platform's events
+        FrameProfiler.End(FrameSection.Present);
     }
 
     /// <summary>Waits out the rest of the frame, polling input every millisecond so that quick clicks are kept.</summary>

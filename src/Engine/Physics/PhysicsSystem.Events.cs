@@ -5,6 +5,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
+using Kiln.Diagnostics;
 
 namespace Kiln.Physics;
 
@@ -296,6 +297,7 @@ public sealed partial class PhysicsSystem
         {
             var c = components[i];
             if ((c.PhysicsHooks & hook) == 0 || c.destroyed || !c.IsActiveAndEnabled) continue;
+            FrameProfiler.Begin(FrameSection.GameLogic);
             try
             {
                 switch (hook)
@@ -311,6 +313,10 @@ public sealed partial class PhysicsSystem
             }
             catch (Exception ex) when (Engine.Report(ex, c))
             {
+            }
+            finally
+            {
+                FrameProfiler.End(FrameSection.GameLogic);
             }
         }
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision;
+using Kiln.Diagnostics;
 
 namespace Kiln.Physics;
 
@@ -24,8 +25,10 @@ public sealed partial class PhysicsSystem
         _rayHitsTriggers = triggers == QueryTriggerInteraction.Collide ||
                            triggers == QueryTriggerInteraction.UseGlobal && QueriesHitTriggers;
         float reach = MathF.Min(maxDistance, float.MaxValue);
-        if (!World.DynamicTree.RayCast(origin, unit, reach, _rayPre, _rayPost, out var proxy, out var normal, out float distance))
-            return false;
+        FrameProfiler.Begin(FrameSection.RayCasts);
+        bool met = World.DynamicTree.RayCast(origin, unit, reach, _rayPre, _rayPost, out var proxy, out var normal, out float distance);
+        FrameProfiler.End(FrameSection.RayCasts);
+        if (!met) return false;
         if (proxy is not IColliderShape shape) return false;
         hit.Point = origin + unit * distance;
         hit.Normal = Vector3.Normalize(normal);

@@ -9,7 +9,7 @@ public sealed class ShotTrail : Component
 {
     private Tracer? _tracer;
     private Bullet? _bullet;
-    private ManualCoroutine? _shown;
+    private int _shown;
 
     protected override void OnStart()
     {
@@ -19,9 +19,9 @@ public sealed class ShotTrail : Component
 
     protected override void LateTick()
     {
-        if (_tracer == null || _bullet == null || ReferenceEquals(_shown, _bullet.runner)) return;
+        if (_tracer == null || _bullet == null || _shown == _bullet.shots) return;
         // A new shot has been taken since the last frame.
-        _shown = _bullet.runner;
+        _shown = _bullet.shots;
         var hit = _bullet.hitParticle;
         var end = hit.ActiveSelf ? hit.Transform.Position : Transform.Position + Transform.Right * (Bullet.Range + 0.1f);
         _tracer.SetEndPoint(end);

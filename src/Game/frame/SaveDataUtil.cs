@@ -37,7 +37,8 @@ public static class SaveDataUtil
         try
         {
             if (!File.Exists(full)) CreateFolders(path);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // One write of the whole text: the stream needs no buffer of its own (it would cost 4 KB per save).
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 stream.Write(Utf8.GetBytes(text + "\n"));
                 stream.Flush(flushToDisk: true);

@@ -18,20 +18,32 @@ public class Bullet : Component
 
     public ManualCoroutine? runner;
 
+    /// <summary>Shots this bullet has taken, counted by <see cref="Set"/>; a shot's look restarts when it changes.</summary>
+    [NotStored] public int shots;
+
     /// <summary>The reach of a shot: the ray's length.</summary>
     public const float Range = 10f;
+
+    // A pooled bullet fires every few frames; it runs each shot on the same runner and routine.
+    private Shot? _shot;
 
     public void Set(Transform muzzle, Quaternion rot)
     {
         SceneObject.SetActive(true);
         Transform.Position = muzzle.Position;
         Transform.Rotation = rot;
-        runner = new ManualCoroutine(CoSet(), true);
+        shots++;
+        var shot = (_shot ??= new Shot(this)).Restart();
+        if (runner == null) runner = new ManualCoroutine(shot, true);
+        else runner.Restart(shot, true);
     }
 
     protected override void Tick() => runner?.MoveNext();
 
-    public IEnumerator CoSet()
+    /// <summary>The shot's routine: the ray and its hit at the first step, then 0.2 s, then back to the pool.</summary>
+    public IEnumerator CoSet() => new Shot(this);
+
+    private void Fire()
     {
         var right = Transform.Right;
         var origin = Transform.Position + 0.1f * right;
@@ -47,7 +59,47 @@ public class Bullet : Component
         {
             hitParticle.SetActive(false);
         }
-        yield return 0.2f;
-        Data.level.player.Release(this);
+    }
+
+    /// <summary>
+    /// The steps of <see cref="CoSet"/> as a routine that can be started again: the first fires and
+    /// hands back a wait of 0.2 s, the second returns the bullet to the squad's pool and ends.
+    /// </summary>
+    private sealed class Shot(Bullet bullet) : IEnumerator
+    {
+        private static readonly object ShownFor = 0.2f;
+        private int _step;
+
+        public object? Current { get; private set; }
+
+        public Shot Restart()
+        {
+            _step = 0;
+            Current = null;
+            return this;
+        }
+
+        void IEnumerator.Reset() => Restart();
+
+        public bool MoveNext()
+        {
+            int step = _step;
+            // As an iterator does, a routine whose step threw is over.
+            _step = 2;
+            switch (step)
+            {
+                case 0:
+                    bullet.Fire();
+                    Current = ShownFor;
+                    _step = 1;
+                    return true;
+                case 1:
+                    Current = null;
+                    Data.level.player.Release(bullet);
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 }

@@ -30,6 +30,12 @@ public class Weapon : Component
     /// <summary>Weapon number 1 to 6: the slot value the gun was built from.</summary>
     public int weapon;
 
+    // One shake and one boxed pause serve every shot: a gun fires several times a second, and a
+    // runner that is dropped mid-shake never steps the shake again.
+    private Tween.ProgressRoutine? _shake;
+    private object? _pause;
+    private int _pauseWeapon;
+
     public void Set(int weapon)
     {
         rigidbody = this.Get<Rigidbody>();
@@ -51,14 +57,27 @@ public class Weapon : Component
             muzzleFlash.SetActive(true);
             if (Data.level.startBattle)
                 Data.level.player.GetBullet(muzzleFlash.Transform, Transform.Rotation, weapon);
-            yield return Tween.CoLerp(0.1f, r =>
-            {
-                noise.GetSignal(r, out var offset, out _);
-                move.LocalPosition = offset;
-            }, false);
+            yield return (_shake ??= Tween.CoLerp(0.1f, Shake, false)).Restart();
             muzzleFlash.SetActive(false);
-            yield return 0.4f / weapon;
+            yield return Pause();
         }
+    }
+
+    private void Shake(float r)
+    {
+        noise.GetSignal(r, out var offset, out _);
+        move.LocalPosition = offset;
+    }
+
+    /// <summary>The pause after a shake, 0.4 / <see cref="weapon"/> seconds, boxed once per weapon number.</summary>
+    private object Pause()
+    {
+        if (_pause == null || _pauseWeapon != weapon)
+        {
+            _pause = 0.4f / weapon;
+            _pauseWeapon = weapon;
+        }
+        return _pause;
     }
 
     /// <summary>Build phase: upright on z = 0, barrel towards <paramref name="targetPosition"/>.</summary>

@@ -19,6 +19,10 @@ public class Block : Component
     private ManualCoroutine? coHit;
     private ManualCoroutine? coKilled;
 
+    // A block is hit many times a second under fire: every shake runs the same routine. A hit
+    // during a shake drops the runner that ran it, which never steps it again.
+    private Tween.ProgressRoutine? _shake;
+
     /// <summary>The fixed reward of a destroyed block.</summary>
     public const int Reward = 10;
 
@@ -40,10 +44,12 @@ public class Block : Component
 
     public IEnumerator CoHit()
     {
-        yield return Tween.CoLerp(0.4f, t => Transform.Position = originalPos + Data.game.HitShake(t), false);
+        yield return (_shake ??= Tween.CoLerp(0.4f, Shake, false)).Restart();
         Transform.Position = originalPos;
         coHit = null;
     }
+
+    private void Shake(float t) => Transform.Position = originalPos + Data.game.HitShake(t);
 
     public IEnumerator Killed()
     {

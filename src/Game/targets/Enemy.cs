@@ -22,6 +22,12 @@ public class Enemy : Component
     private ManualCoroutine? runner;
     private bool move;
 
+    // Hits do not overlap (a hit while one runs is ignored), so every hit reuses the same renderer
+    // list, push-back routine and start point.
+    private readonly List<SkinnedMeshRenderer> _hitRenderers = [];
+    private Tween.ProgressRoutine? _pushBack;
+    private float _hitFromX;
+
     private static readonly Color HitFlash = new(1, 1, 1, 1);
     private static readonly Color DeadTint = new(0.5f, 0.5f, 0.5f, 1);
 
@@ -51,22 +57,26 @@ public class Enemy : Component
     {
         Log.Info("Hit");
         move = false;
-        var renderers = GetComponentsInChildren<SkinnedMeshRenderer>();
+        var renderers = _hitRenderers;
+        renderers.Clear();
+        SceneObject.GetComponentsInChildren(renderers);
         foreach (var r in renderers)
         {
             r.Material.EnableKeyword("_EMISSION");
             r.Material.SetColor("_EmissionColor", HitFlash);
         }
         animator?.Play("GetHit");
-        var p = Transform.Position;
-        yield return Tween.CoLerp(0.1f, t =>
-        {
-            float k = t < 0f ? 0f : MathF.Min(t, 1f);
-            this.SetPosX(p.X + 0.1f * k);
-        }, false);
+        _hitFromX = Transform.Position.X;
+        yield return (_pushBack ??= Tween.CoLerp(0.1f, PushBack, false)).Restart();
         foreach (var r in renderers) r.Material.DisableKeyword("_EMISSION");
         runner = null;
         move = true;
+    }
+
+    private void PushBack(float t)
+    {
+        float k = t < 0f ? 0f : MathF.Min(t, 1f);
+        this.SetPosX(_hitFromX + 0.1f * k);
     }
 
     private IEnumerator CoKilled()

@@ -10,43 +10,101 @@ using Kiln;
 public static class Tween
 {
     /// <summary>Linear progress over <paramref name="duration"/> seconds of scaled time, or unscaled when <paramref name="realTime"/>.</summary>
-    public static IEnumerator CoLerp(float duration, Action<float>? onUpdate, bool realTime = false)
-        => CoProgress(duration, onUpdate, realTime, Linear);
+    public static ProgressRoutine CoLerp(float duration, Action<float>? onUpdate, bool realTime = false)
+        => new(duration, onUpdate, realTime, Linear);
 
     /// <summary>Progress x³.</summary>
-    public static IEnumerator CoInCubic(float duration, Action<float>? onUpdate) => CoProgress(duration, onUpdate, false, InCubic);
+    public static ProgressRoutine CoInCubic(float duration, Action<float>? onUpdate) => new(duration, onUpdate, false, InCubic);
 
     /// <summary>Progress 1 − (1 − x)³.</summary>
-    public static IEnumerator CoOutCubic(float duration, Action<float>? onUpdate) => CoProgress(duration, onUpdate, false, OutCubic);
+    public static ProgressRoutine CoOutCubic(float duration, Action<float>? onUpdate) => new(duration, onUpdate, false, OutCubic);
 
     /// <summary>Progress x⁴.</summary>
-    public static IEnumerator CoInQuart(float duration, Action<float>? onUpdate) => CoProgress(duration, onUpdate, false, InQuart);
+    public static ProgressRoutine CoInQuart(float duration, Action<float>? onUpdate) => new(duration, onUpdate, false, InQuart);
 
     /// <summary>Progress 1 − (1 − x)⁴.</summary>
-    public static IEnumerator CoOutQuart(float duration, Action<float>? onUpdate) => CoProgress(duration, onUpdate, false, OutQuart);
+    public static ProgressRoutine CoOutQuart(float duration, Action<float>? onUpdate) => new(duration, onUpdate, false, OutQuart);
 
     /// <summary>Progress 8x⁴ below one half, 1 − (2 − 2x)⁴ / 2 from there on.</summary>
-    public static IEnumerator CoInOutQuint(float duration, Action<float>? onUpdate) => CoProgress(duration, onUpdate, false, InOutQuint);
+    public static ProgressRoutine CoInOutQuint(float duration, Action<float>? onUpdate) => new(duration, onUpdate, false, InOutQuint);
 
     /// <summary>Progress x⁵.</summary>
-    public static IEnumerator CoInQuint(float duration, Action<float>? onUpdate) => CoProgress(duration, onUpdate, false, InQuint);
+    public static ProgressRoutine CoInQuint(float duration, Action<float>? onUpdate) => new(duration, onUpdate, false, InQuint);
 
     /// <summary>Progress 1 − (1 − x)⁵.</summary>
-    public static IEnumerator CoOutQuint(float duration, Action<float>? onUpdate) => CoProgress(duration, onUpdate, false, OutQuint);
+    public static ProgressRoutine CoOutQuint(float duration, Action<float>? onUpdate) => new(duration, onUpdate, false, OutQuint);
 
-    private static IEnumerator CoProgress(float duration, Action<float>? onUpdate, bool realTime, Func<float, float> ease)
+    /// <summary>
+    /// One timed progress: its first step calls back with 1 and ends when the duration is 0 or less;
+    /// otherwise each step adds the frame time to the elapsed time, calls back with the eased share
+    /// of the duration (at most 1) and waits one frame, until the elapsed time has reached the
+    /// duration. A duration that is not a number ends at the first step without a call.
+    /// <see cref="Restart"/> sets it back to its start, so that an effect played again and again
+    /// runs one object instead of a new one each time; restart it only once the runner that ran it
+    /// has finished it or has been dropped.
+    /// </summary>
+    public sealed class ProgressRoutine : IEnumerator
     {
-        float t = 0f;
-        if (duration <= 0f)
+        private readonly float _duration;
+        private readonly Action<float>? _onUpdate;
+        private readonly bool _realTime;
+        private readonly Func<float, float> _ease;
+        private float _elapsed;
+        private bool _started;
+        private bool _ended;
+
+        internal ProgressRoutine(float duration, Action<float>? onUpdate, bool realTime, Func<float, float> ease)
         {
-            onUpdate?.Invoke(1f);
-            yield break;
+            _duration = duration;
+            _onUpdate = onUpdate;
+            _realTime = realTime;
+            _ease = ease;
         }
-        while (t < duration)
+
+        /// <summary>Always null: the routine waits one frame at every step.</summary>
+        public object? Current => null;
+
+        /// <summary>Sets the routine back to its start; returns it, ready to be handed to a runner.</summary>
+        public ProgressRoutine Restart()
         {
-            t += realTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
-            onUpdate?.Invoke(ease(MathF.Min(t / duration, 1f)));
-            yield return null;
+            _elapsed = 0f;
+            _started = false;
+            _ended = false;
+            return this;
+        }
+
+        void IEnumerator.Reset() => Restart();
+
+        public bool MoveNext()
+        {
+            if (_ended) return false;
+            try
+            {
+                if (!_started)
+                {
+                    _started = true;
+                    if (_duration <= 0f)
+                    {
+                        _ended = true;
+                        _onUpdate?.Invoke(1f);
+                        return false;
+                    }
+                }
+                if (!(_elapsed < _duration))
+                {
+                    _ended = true;
+                    return false;
+                }
+                _elapsed += _realTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
+                _onUpdate?.Invoke(_ease(MathF.Min(_elapsed / _duration, 1f)));
+                return true;
+            }
+            catch
+            {
+                // As an iterator does, a routine whose step threw is over.
+                _ended = true;
+                throw;
+            }
         }
     }
 

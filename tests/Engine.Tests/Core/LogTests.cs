@@ -36,6 +36,43 @@ public class LogTests : EngineTest
         Assert.Equal(["StartBuild", "次のファイルが存在しません: a.txt", "[GameManager.CoStartLevel] Level:3"], outer.Messages);
     }
 
+    [Theory]
+    [InlineData(LogLevel.Info, new[] { "JustPointerDown", "bad" })]
+    [InlineData(LogLevel.Error, new[] { "bad" })]
+    public void A_capture_records_the_lines_of_its_level_and_above(LogLevel minimum, string[] expected)
+    {
+        using var capture = Log.Capture(minimum);
+        Log.Info("JustPointerDown");
+        Log.Error("bad");
+
+        Assert.Equal(expected, capture.Messages);
+    }
+
+    [Fact]
+    public void A_line_to_the_open_log_file_allocates_nothing_and_a_new_data_folder_gets_a_file_of_its_own()
+    {
+        Log.Info("first");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Log.Info("Hit");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+
+        string other = Path.Combine(Host.DataFolder, "other");
+        try
+        {
+            Application.SetPersistentDataPath(other);
+            Log.Info("elsewhere");
+        }
+        finally
+        {
+            Application.SetPersistentDataPath(Host.DataFolder);
+        }
+        Log.Info("back");
+
+        Assert.Equal($"I elsewhere{Environment.NewLine}", File.ReadAllText(Path.Combine(other, "log.txt")));
+        Assert.Equal($"I back{Environment.NewLine}", ReadLogFile());
+    }
+
     [Fact]
     public void Lines_go_to_the_log_file_of_the_data_folder()
     {

@@ -188,4 +188,86 @@ public sealed class RoutineTests : IDisposable
         var runner = new ManualCoroutine(ManualCoroutine.CoWaitAll(new List<IEnumerator>()));
         Assert.False(runner.MoveNext());
     }
+    public enum RestartPoint { Waiting, Nested, Finished }
+
+    private IEnumerator Old()
+    {
+        _trace.Add("old");
+        yield return Traced("nested", 3);
+        yield return 1f;
+        _trace.Add("old end");
+    }
+
+    [Theory]
+    [InlineData(RestartPoint.Nested, true)]
+    [InlineData(RestartPoint.Waiting, true)]
+    [InlineData(RestartPoint.Finished, true)]
+    [InlineData(RestartPoint.Waiting, false)]
+    public void A_restarted_runner_drops_what_it_ran_and_runs_the_new_routine_as_a_new_runner_would(RestartPoint point, bool moveNext)
+    {
+        var runner = new ManualCoroutine(Old());
+        int frames = point switch { RestartPoint.Nested => 1, RestartPoint.Waiting => 4, _ => 40 };
+        for (int i = 0; i < frames; i++)
+        {
+            _env.Host.Step();
+            runner.MoveNext();
+        }
+        Assert.Equal(point == RestartPoint.Finished, _trace.Contains("old end"));
+        _trace.Clear();
+
+        runner.Restart(Traced("new", 2), moveNext);
+        Assert.Equal(moveNext ? ["new0@" + Time.FrameCount] : [], _trace);
+
+        var steps = new List<bool>();
+        for (int i = 0; i < 40; i++)
+        {
+            _env.Host.Step();
+            steps.Add(runner.MoveNext());
+        }
+
+        Assert.Equal(["new0", "new1", "newend"], _trace.Select(t => t[..t.IndexOf('@')]));
+        Assert.Equal(moveNext ? 1 : 2, steps.TakeWhile(s => s).Count());
+        Assert.All(steps.SkipWhile(s => s), Assert.False);
+    }
+
+    private static readonly object QuarterSecond = 0.25f;
+    private static readonly object OneSecond = 1;
+
+    [Fact]
+    public void Stepping_a_runner_through_waits_and_a_reused_nested_routine_allocates_nothing()
+    {
+        var progress = Tween.CoLerp(0.125f, null);
+        IEnumerator Loop()
+        {
+            while (true)
+            {
+                yield return QuarterSecond;
+                yield return OneSecond;
+                yield return progress.Restart();
+                yield return null;
+            }
+        }
+        var driver = new SceneObject("Driver").AddComponent<LoopDriver>();
+        driver.runner = new ManualCoroutine(Loop());
+        _env.Host.Step(40);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _env.Host.Step(200);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(driver.steps > 20);
+    }
+
+    private sealed class LoopDriver : Component
+    {
+        public ManualCoroutine? runner;
+        public int steps;
+
+        protected override void Tick()
+        {
+            runner?.MoveNext();
+            steps++;
+        }
+    }
 }

@@ -59,6 +59,26 @@ public class ShotTests
     }
 
     [Fact]
+    public void Every_shot_of_a_pooled_bullet_draws_its_tracer_to_where_that_shot_ended()
+    {
+        using var run = new GameRun(GameRun.Save(slots: [0]));
+        var (_, muzzle) = Target(3f);
+        run.Step(2);
+
+        var bullet = run.Player.GetBullet(muzzle, Quaternion.Identity, 1)!;
+        run.Step();
+        var tracer = bullet.GetComponent<Kiln.Rendering.Tracer>()!;
+        Assert.Equal(Range.X + 3f, tracer.CurrentEndPoint.X, 2);
+
+        run.RunSeconds(0.3f);
+        var again = run.Player.GetBullet(muzzle, Rotations.FromEuler(0f, 0f, 90f), 1)!;
+        run.Step();
+
+        Assert.Same(bullet, again);
+        Assert.True(Vector3.Distance(Range + new Vector3(0f, Bullet.Range + 0.1f, 0f), tracer.CurrentEndPoint) < 1e-3f);
+    }
+
+    [Fact]
     public void The_pool_hands_out_the_most_recently_released_bullet_first()
     {
         using var run = new GameRun(GameRun.Save(slots: [0]));

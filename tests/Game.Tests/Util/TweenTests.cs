@@ -93,6 +93,53 @@ public sealed class TweenTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0.3f, false)]
+    [InlineData(0.3f, true)]
+    [InlineData(0f, true)]
+    public void A_restarted_tween_runs_again_from_its_start_whether_it_had_ended_or_was_dropped_on_the_way(float duration, bool ended)
+    {
+        var tween = Tween.CoLerp(duration, Record);
+        var first = new ManualCoroutine(tween);
+        for (int i = 0; i < 10 && ended; i++)
+        {
+            _env.Host.Step();
+            first.MoveNext();
+        }
+        _calls.Clear();
+
+        var driver = RoutineDriver.Run(() => tween.Restart());
+        _env.Host.Step(6);
+
+        var expected = duration > 0f ? new[] { 1f / 3f, 2f / 3f, 1f } : [1f];
+        Assert.Equal(expected, _calls.Select(c => c.Value), (a, b) => MathF.Abs(a - b) < 1e-5f);
+        Assert.Equal(expected.Length == 1 ? 0 : 3, driver.FramesTaken);
+    }
+
+    [Fact]
+    public void A_tween_whose_callback_throws_is_over_and_its_runner_goes_on_with_the_parent()
+    {
+        int calls = 0;
+        var tween = Tween.CoLerp(1f, _ =>
+        {
+            calls++;
+            throw new InvalidOperationException("callback");
+        });
+        var resumed = false;
+        System.Collections.IEnumerator Parent()
+        {
+            yield return tween;
+            resumed = true;
+        }
+        var runner = new ManualCoroutine(Parent(), moveNext: false);
+
+        Assert.Throws<InvalidOperationException>(() => runner.MoveNext());
+        Assert.False(runner.MoveNext());
+
+        Assert.Equal(1, calls);
+        Assert.True(resumed);
+    }
+
+    [Theory]
     [InlineData(0.5f, 1f / 60f, 5f)]
     [InlineData(0.5f, 1f / 30f, 7.5f)]
     [InlineData(0.5f, 0f, 0f)]
