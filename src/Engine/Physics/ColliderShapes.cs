@@ -9,6 +9,13 @@ namespace Kiln.Physics;
 internal interface IColliderShape
 {
     Collider Owner { get; }
+
+    /// <summary>
+    /// Lets go of the collider once the shape has left the world. The library may keep a removed
+    /// shape in its buffers for a while (until the slot is reused); it must not keep the collider's
+    /// object, and the level around it, alive meanwhile.
+    /// </summary>
+    void Forget();
 }
 
 /// <summary>
@@ -19,7 +26,9 @@ internal interface IColliderShape
 internal sealed class ColliderShape(Collider owner, RigidBodyShape inner, Vector3 offset, Quaternion rotation)
     : TransformedShape(inner, JVector.Zero), IColliderShape
 {
-    public Collider Owner { get; } = owner;
+    public Collider Owner { get; private set; } = owner;
+
+    public void Forget() => Owner = null!;
 
     /// <summary>The inner shape's offset in the collider's local space (unscaled).</summary>
     public Vector3 offset = offset;
@@ -43,7 +52,9 @@ internal sealed class ColliderShape(Collider owner, RigidBodyShape inner, Vector
 /// <summary>One triangle of a static mesh collider.</summary>
 internal sealed class ColliderTriangle(Collider owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IColliderShape
 {
-    public Collider Owner { get; } = owner;
+    public Collider Owner { get; private set; } = owner;
+
+    public void Forget() => Owner = null!;
 }
 
 /// <summary>

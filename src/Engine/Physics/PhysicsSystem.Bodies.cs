@@ -60,6 +60,8 @@ public sealed partial class PhysicsSystem
             _colliderScratch.Clear();
             r.SceneObject.GetComponentsInChildren(_colliderScratch, includeInactive: true);
             foreach (var c in _colliderScratch) QueueCollider(c);
+            // A scratch list that kept them would keep them, and their objects, alive after their level.
+            _colliderScratch.Clear();
         }
         else if (!wanted && r.proxy != null)
         {
@@ -163,6 +165,7 @@ public sealed partial class PhysicsSystem
         {
             _shapeOwners.Remove(c.shape.ShapeId);
             if (c.shape.RigidBody != null) c.shape.RigidBody.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+            c.shape.Forget();
             c.shape = null;
         }
         if (c.triangles != null)
@@ -171,6 +174,7 @@ public sealed partial class PhysicsSystem
             {
                 _shapeOwners.Remove(t.ShapeId);
                 t.RigidBody?.RemoveShape(t, MassInertiaUpdateMode.Preserve);
+                t.Forget();
             }
             c.triangles = null;
         }

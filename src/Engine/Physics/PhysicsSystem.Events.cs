@@ -112,6 +112,9 @@ public sealed partial class PhysicsSystem
                 });
             }
         }
+        // The scratch list must not keep what it found: a trigger that stops looking (disabled, or
+        // gone with its level) would otherwise keep the last objects it met, and all they hold, alive.
+        _overlaps.Clear();
     }
 
     /// <summary>Awake contacts enter or stay; contacts of sleeping bodies are kept without callbacks.</summary>

@@ -1,0 +1,59 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Kiln.Tests.Physics;
+
+/// <summary>
+/// A destroyed object must be free to go: nothing the physics world keeps between steps (its own
+/// scratch lists, or the library's buffers of removed bodies and shapes) may hold it, or a level
+/// and everything in it would outlive its destruction.
+/// </summary>
+public class RetentionTests
+{
+    [Fact]
+    public void A_destroyed_ball_last_found_by_a_trigger_that_stopped_looking_is_let_go()
+    {
+        using var scene = new PhysicsScene();
+        var volume = scene.Box("Volume", new Vector3(0, 5, 0), new Vector3(4, 2, 4), trigger: true);
+        var balls = Balls(scene, 1, gravity: false);
+        scene.Steps(2);
+
+        volume.SetActive(false);
+        Destroy(balls);
+        scene.Steps(2);
+
+        AssertLetGo(balls);
+    }
+
+    [Fact]
+    public void Destroyed_falling_balls_are_let_go_while_fewer_bodies_keep_moving()
+    {
+        using var scene = new PhysicsScene();
+        scene.Ball("Still falling", new Vector3(20, 5, 0));
+        var balls = Balls(scene, 6, gravity: true);
+        scene.Steps(3);
+
+        Destroy(balls);
+        scene.Steps(3);
+
+        AssertLetGo(balls);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference[] Balls(PhysicsScene scene, int count, bool gravity) =>
+        Enumerable.Range(0, count).Select(i => new WeakReference(scene.Ball("Ball" + i, new Vector3(i * 2f, 5, 0), gravity: gravity).SceneObject)).ToArray();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Destroy(WeakReference[] objects)
+    {
+        foreach (var o in objects) SceneObject.Destroy((SceneObject)o.Target!);
+    }
+
+    private static void AssertLetGo(WeakReference[] objects)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.All(objects, o => Assert.False(o.IsAlive));
+    }
+}
