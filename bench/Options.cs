@@ -2,23 +2,29 @@ using Bench.Scenes;
 
 namespace Bench;
 
-/// <summary>The command line: <c>[--frames N] [--warmup N] [--window] [--only ours|bare]</c>.</summary>
-public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Only)
+/// <summary>
+/// The command line: <c>[--frames N] [--warmup N] [--window] [--only ours|bare]</c> for the
+/// benchmark, <c>--soak [--frames N] [--seed N]</c> for the soak.
+/// </summary>
+public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Only, bool Soak = false, int Seed = 1)
 {
-    public const int DefaultFrames = 3000, DefaultWarmup = 1800;
+    public const int DefaultFrames = 3000, DefaultWarmup = 1800, DefaultSoakFrames = 200_000;
 
     public static readonly string Usage =
         "usage: dotnet run -c Release --project bench -- [--frames N] [--warmup N] [--window] [--only ours|bare]\n" +
-        $"  --frames N     timed frames per scene (default {DefaultFrames})\n" +
+        "       dotnet run -c Release --project bench -- --soak [--frames N] [--seed N]\n" +
+        $"  --frames N     timed frames per scene (default {DefaultFrames}); with --soak, frames played (default {DefaultSoakFrames})\n" +
         $"  --warmup N     untimed frames before them (default {DefaultWarmup})\n" +
         "  --window       also measure drawing in a 540x960 window (needs a display, e.g. Xvfb and DISPLAY=:99)\n" +
-        "  --only SIDE    measure only our scenes (ours) or only the bare libraries (bare)";
+        "  --only SIDE    measure only our scenes (ours) or only the bare libraries (bare)\n" +
+        "  --soak         play the game headless with seeded random input and watch for faults and growth\n" +
+        "  --seed N       the soak's seed (default 1)";
 
     /// <summary>Reads <paramref name="args"/>; null with <paramref name="error"/> set when they are not valid.</summary>
     public static Options? Parse(IReadOnlyList<string> args, out string? error)
     {
-        int frames = DefaultFrames, warmup = DefaultWarmup;
-        bool window = false;
+        int frames = DefaultFrames, warmup = DefaultWarmup, seed = 1;
+        bool window = false, soak = false, framesGiven = false, benchOnly = false;
         BenchSide? only = null;
         error = null;
         for (int i = 0; i < args.Count; i++)
@@ -29,12 +35,21 @@ public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Onl
             {
                 case "--frames":
                     if (!TryCount(Next(), 1, out frames)) return Fail("--frames wants a whole number of at least 1.", out error);
+                    framesGiven = true;
                     break;
                 case "--warmup":
                     if (!TryCount(Next(), 0, out warmup)) return Fail("--warmup wants a whole number of at least 0.", out error);
+                    benchOnly = true;
                     break;
                 case "--window":
                     window = true;
+                    benchOnly = true;
+                    break;
+                case "--soak":
+                    soak = true;
+                    break;
+                case "--seed":
+                    if (!TryCount(Next(), 0, out seed)) return Fail("--seed wants a whole number of at least 0.", out error);
                     break;
                 case "--only":
                     only = Next() switch
@@ -44,12 +59,15 @@ public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Onl
                         _ => null,
                     };
                     if (only == null) return Fail("--only wants 'ours' or 'bare'.", out error);
+                    benchOnly = true;
                     break;
                 default:
                     return Fail($"unknown argument '{arg}'.", out error);
             }
         }
-        return new Options(frames, warmup, window, only);
+        if (soak && benchOnly) return Fail("--soak takes only --frames and --seed.", out error);
+        if (soak && !framesGiven) frames = DefaultSoakFrames;
+        return new Options(frames, warmup, window, only, soak, seed);
     }
 
     private static bool TryCount(string? text, int minimum, out int value) =>

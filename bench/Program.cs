@@ -5,8 +5,9 @@ namespace Bench;
 
 /// <summary>
 /// Measures the heaviest battle: our engine and game beside the bare libraries, headless and (with
-/// --window) drawn. Exit code 0 when every scene asked for was measured, 1 when one could not run,
-/// 2 for a bad command line.
+/// --window) drawn; or, with --soak, plays the game with random input and watches it. Exit code 0
+/// when every scene asked for was measured (or the soak found nothing), 1 when one could not run
+/// (or at the soak's first fault), 2 for a bad command line.
 /// </summary>
 internal static class BenchProgram
 {
@@ -24,6 +25,8 @@ internal static class BenchProgram
             Console.Error.WriteLine(Options.Usage);
             return 2;
         }
+
+        if (options.Soak) return Soak(options);
 
         var tracks = new List<BenchTrack> { BenchTrack.Headless };
         if (options.Window) tracks.Add(BenchTrack.Window);
@@ -58,6 +61,13 @@ internal static class BenchProgram
             }
         }
         return allMeasured ? 0 : 1;
+    }
+
+    /// <summary>Plays the soak; 0 when it found nothing, 1 at its first fault.</summary>
+    private static int Soak(Options options)
+    {
+        using var soak = new Soak.SoakRun(options.Seed, Console.Out);
+        return soak.Run(options.Frames) == null ? 0 : 1;
     }
 
     /// <summary>Measures one scene and releases it at once (its window closes before the next opens).</summary>

@@ -116,6 +116,12 @@ public sealed class LogCapture : IDisposable
         get { lock (_lines) return _lines.ToArray(); }
     }
 
+    /// <summary>Lines recorded so far; cheap enough to poll every frame.</summary>
+    public int Count
+    {
+        get { lock (_lines) return _lines.Count; }
+    }
+
     public IEnumerable<string> Messages => Lines.Select(l => l.Message);
 
     public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message);
