@@ -10,8 +10,9 @@ namespace Bench.Scenes;
 /// <item>about <see cref="BlockCount"/> intact blocks in columns of <see cref="Rows"/> ahead of the
 /// squad, where the guns' rays meet them; a column is added at the front for every block that
 /// breaks or that the squad leaves behind, and a broken block is removed once its pieces are hidden;</item>
-/// <item><see cref="EnemyCount"/> enemies walking towards the squad, each one that falls behind it
-/// walking in again at the front; they are too tough to die, so all keep walking;</item>
+/// <item><see cref="EnemyCount"/> enemies walking towards the squad: one that falls behind it walks
+/// in again at the front, one that the guns kill is replaced by a new one walking in there, and its
+/// body is removed once the squad has passed it;</item>
 /// <item>the floor, lengthened ahead of the squad so that the pieces always land.</item>
 /// </list>
 /// The level's distance goal is switched off so that one battle lasts the whole run. Placement uses
@@ -22,10 +23,10 @@ public sealed class BattleCourse
     public const int BlockCount = 300;
     public const int EnemyCount = 30;
 
-    /// <summary>Rows of a column: the top face lies below the guns, which fly at about y = 4.</summary>
+    /// <summary>Blocks in a column, from the floor up; the guns fly through the columns at about y = 4 and shoot down into them.</summary>
     public const int Rows = 5;
 
-    /// <summary>Hit points of a placed block; with 60 Miniguns hitting, about seven break per second.</summary>
+    /// <summary>Hit points of a placed block: with 60 Miniguns firing into the course, about eight break per second, which keeps about 100 pieces falling.</summary>
     public const float BlockHp = 120f;
 
     /// <summary>The first column of the course lies this far ahead of the squad, in world units.</summary>
@@ -34,7 +35,7 @@ public sealed class BattleCourse
     /// <summary>An intact block this far behind the squad is out of the guns' reach and is replaced.</summary>
     private const float BehindLimit = 3f;
 
-    /// <summary>Hit points of an enemy: a few Minigun hits, as in the later levels.</summary>
+    /// <summary>Hit points of an enemy: ten Minigun hits, as tough as the later levels' enemies.</summary>
     public const float EnemyHp = 60f;
 
     /// <summary>Enemies stand between these distances ahead of the squad when the battle starts, and walk in from beyond <see cref="EnemyEnter"/> later.</summary>

@@ -16,7 +16,7 @@ namespace Bench.Scenes;
 /// </summary>
 public sealed class GameBattleScene(BenchTrack track) : IBenchScene
 {
-    /// <summary>Frames of the build phase before the press: the squad forms and the pools fill.</summary>
+    /// <summary>Frames of the build phase before the press: the squad forms around its point.</summary>
     private const int BuildFrames = 60;
 
     /// <summary>Where the finger is held, relative to the squad, on the play plane z = 0.</summary>

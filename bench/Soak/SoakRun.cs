@@ -13,29 +13,13 @@ namespace Bench.Soak;
 /// keys R, E, W, F and D (the run is a development build), across as many levels as come. It stops
 /// at the first exception or error line, and at every level start it takes the game's measure
 /// (<see cref="LevelStart"/>): the managed heap after a full collection and the counts of live
-/// objects, components, physics bodies and renderers, which must not grow from level to level.
+/// objects, components, physics bodies and meshes, which must not grow from level to level
+/// (<see cref="SoakChecks"/>). It starts from <see cref="StartSave"/>.
 /// </summary>
 public sealed class SoakRun : IDisposable
 {
     /// <summary>Where the soak starts: level 1, enough coins to buy, a few weapons to merge.</summary>
     public const string StartSave = "{\"level\":1,\"coin\":3000,\"weapons\":[1,1,2,2,3,0,0,0,0,0,0,0,0,0,0]}";
-
-    private static readonly Key[] DebugKeys = [Key.R, Key.E, Key.W, Key.F, Key.D];
-
-    private readonly int _seed;
-    private readonly TextWriter _output;
-    private readonly Random _random;
-    private readonly HeadlessHost _host;
-    private readonly LogCapture _errors;
-    private readonly bool _development;
-    private readonly SoakChecks _checks = new();
-    private readonly Dictionary<string, int> _actions = [];
-    private readonly Queue<string> _recent = new();
-    private IEnumerator<int>? _action;
-    private string _actionName = "";
-    private Level? _level;
-    private (int Frame, int Level, string Template) _started;
-    private int _measureAt = -1;
 
     /// <summary>
     /// Frames after a level start before it is measured: the physics world has stepped by then, so
@@ -43,14 +27,48 @@ public sealed class SoakRun : IDisposable
     /// </summary>
     public const int SettleFrames = 3;
 
-    public SoakRun(int seed, TextWriter output)
+    private static readonly Key[] DebugKeys = [Key.R, Key.E, Key.W, Key.F, Key.D];
+
+    /// <summary>The kinds of action the soak plays, as <see cref="Actions"/> names them.</summary>
+    public static readonly string[] ActionKinds =
+    [
+        "idle", "tap slot", "drag slot to slot", "tap add", "tap retry", "tap field", "hold field", "drag field",
+        .. DebugKeys.Select(k => $"key {k}"),
+    ];
+
+    private readonly int _seed;
+    private readonly TextWriter _output;
+    private readonly Random _random;
+    private readonly HeadlessHost _host;
+    private readonly LogCapture _errors;
+    private readonly bool _development;
+    private readonly bool _console;
+    private readonly bool _ownsHost;
+    private readonly SoakChecks _checks = new();
+    private readonly Dictionary<string, int> _actions = [];
+    private readonly Queue<string> _recent = new();
+    private IEnumerator<int>? _action;
+    private string _actionName = "";
+    private Level? _level;
+    private (int Frame, int Level, string Template, int Coins) _started;
+    private int _measureAt = -1;
+
+    /// <param name="seed">Seeds the input and the game's random numbers: a seed replays the same run.</param>
+    /// <param name="output">Where the report goes, a line per level start.</param>
+    /// <param name="host">
+    /// The headless host to play on, fresh, with its own data folder; a new one (disposed with the
+    /// soak) when null.
+    /// </param>
+    public SoakRun(int seed, TextWriter output, HeadlessHost? host = null)
     {
         _seed = seed;
         _output = output;
         _random = new Random(seed);
         _development = Application.IsDevelopmentBuild;
+        _console = Log.ConsoleEnabled;
         Log.ConsoleEnabled = false;
-        _host = new HeadlessHost();
+        _ownsHost = host == null;
+        _host = host ?? new HeadlessHost();
         _errors = Log.Capture(LogLevel.Error);
         Application.IsDevelopmentBuild = true;
 
@@ -85,13 +103,13 @@ public sealed class SoakRun : IDisposable
             }
             catch (Exception e)
             {
-                return Fault($"exception in frame {_host.Frames}: {e}");
+                return Fault($"exception in frame {Time.FrameCount}: {e}");
             }
-            if (_errors.Count > 0) return Fault($"error logged in frame {_host.Frames}: {string.Join(" | ", _errors.Errors)}");
+            if (_errors.Count > 0) return Fault($"error logged in frame {Time.FrameCount}: {string.Join(" | ", _errors.Errors)}");
             if (!ReferenceEquals(Data.level, _level) && Data.level != null)
             {
                 _level = Data.level;
-                _started = (_host.Frames, Data.user.level, _level.Name);
+                _started = (_host.Frames, Data.user.level, _level.Name, Data.user.coin);
                 _measureAt = _host.Frames + SettleFrames;
             }
             if (_host.Frames == _measureAt && ReferenceEquals(Data.level, _level))
@@ -111,7 +129,7 @@ public sealed class SoakRun : IDisposable
     private string Fault(string message)
     {
         _output.WriteLine($"FAULT: {message}");
-        _output.WriteLine($"  seed {_seed}, frame {_host.Frames}, action {_actionName}; the actions before it: {string.Join("; ", _recent)}");
+        _output.WriteLine($"  seed {_seed}, frame {Time.FrameCount}, action {_actionName}; the actions before it: {string.Join("; ", _recent)}");
         return message;
     }
 
@@ -154,7 +172,7 @@ public sealed class SoakRun : IDisposable
 
         var physics = Engine.Require.GetSystem<PhysicsSystem>()!;
         var render = Engine.Require.GetSystem<RenderSystem>()!;
-        return new LevelStart(_started.Frame, _started.Level, _started.Template, heap, objects, outside, levelObjects,
+        return new LevelStart(_started.Frame, _started.Level, _started.Template, _started.Coins, heap, objects, outside, levelObjects,
             level.player.weapons.Count, bullets, components, physics.BodyCount, meshes.Count, render.LastFrame.GpuMeshes);
     }
 
@@ -257,7 +275,8 @@ public sealed class SoakRun : IDisposable
     public void Dispose()
     {
         _errors.Dispose();
-        _host.Dispose();
+        if (_ownsHost) _host.Dispose();
         Application.IsDevelopmentBuild = _development;
+        Log.ConsoleEnabled = _console;
     }
 }

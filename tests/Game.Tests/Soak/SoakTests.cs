@@ -1,0 +1,100 @@
+using Bench.Soak;
+
+/// <summary>The soak of random play: a short run through the real game, and its growth checks.</summary>
+public class SoakTests
+{
+    [Fact]
+    public void A_short_soak_of_random_play_across_levels_finds_no_fault_and_no_growth()
+    {
+        using var env = new TestHost();
+        var output = new StringWriter();
+        using var soak = new SoakRun(seed: 1, output, env.Host);
+
+        string? fault = soak.Run(3000);
+
+        Assert.True(fault == null, output.ToString());
+        Assert.True(soak.LevelStarts.Count >= 5, output.ToString());
+        Assert.True(soak.LevelStarts.Select(s => s.Template).Distinct().Count() >= 3, output.ToString());
+        Assert.All(SoakRun.ActionKinds, kind => Assert.True(soak.Actions.GetValueOrDefault(kind) > 0, $"no {kind}"));
+        // The shelf was played with: bought into, merged or moved.
+        Assert.NotEqual([1, 1, 2, 2, 3, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0], Data.user.weapons);
+    }
+
+    /// <summary>Fails the way it is told in a given frame.</summary>
+    private sealed class Saboteur : Kiln.Component
+    {
+        public int frame;
+        public bool throws;
+
+        protected override void Tick()
+        {
+            if (Kiln.Time.FrameCount != frame) return;
+            if (throws) throw new InvalidOperationException("sabotage");
+            Kiln.Log.Error("[Saboteur] sabotage");
+        }
+    }
+
+    [Theory]
+    [InlineData(true, "exception in frame 120")]
+    [InlineData(false, "error logged in frame 120: [Saboteur] sabotage")]
+    public void A_soak_stops_at_the_first_exception_or_error_line_and_says_where(bool throws, string expected)
+    {
+        using var env = new TestHost();
+        var output = new StringWriter();
+        using var soak = new SoakRun(seed: 1, output, env.Host);
+        var saboteur = new Kiln.SceneObject("Saboteur").AddComponent<Saboteur>();
+        saboteur.frame = 120;
+        saboteur.throws = throws;
+
+        string? fault = soak.Run(3000);
+
+        Assert.NotNull(fault);
+        Assert.StartsWith(expected, fault);
+        Assert.Contains("FAULT: " + expected, output.ToString());
+        Assert.Equal(120, Kiln.Time.FrameCount);
+    }
+
+    private static LevelStart Start(string template = "Level_2(Clone)", int outside = 3000, int objects = 200, int components = 9000,
+        int guns = 20, int bodies = 60, int meshes = 4, double heapMegabytes = 5) =>
+        new(0, 1, template, 0, (long)(heapMegabytes * 1024 * 1024), outside + objects + guns * 3, outside, objects, guns, 0, components, bodies, meshes, 0);
+
+    public static TheoryData<string, LevelStart, LevelStart, bool> Repeats => new()
+    {
+        { "the same start again", Start(), Start(), false },
+        { "more guns, with their bodies", Start(), Start(guns: 40, bodies: 80), false },
+        { "another template", Start(), Start("Level_3(Clone)", objects: 300, components: 9500, bodies: 90, meshes: 5), false },
+        { "an object more outside the level", Start(), Start(outside: 3001), true },
+        { "an object more in the same template", Start(), Start(objects: 201), true },
+        { "a component more", Start(), Start(components: 9001), true },
+        { "a mesh more", Start(), Start(meshes: 5), true },
+        { "a body more than the guns explain", Start(), Start(guns: 40, bodies: 81), true },
+        { "an object more outside, in another template", Start(), Start("Level_3(Clone)", outside: 3001), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Repeats))]
+    public void Counts_must_repeat_at_every_start_of_the_same_template(string what, LevelStart first, LevelStart later, bool growth)
+    {
+        var checks = new SoakChecks();
+        Assert.Null(checks.Add(first));
+
+        string? found = checks.Add(later);
+
+        Assert.True(growth == (found != null), $"{what}: {found ?? "no growth found"}");
+    }
+
+    [Theory]
+    [InlineData(new[] { 5.0, 5.2, 5.1, 5.3 }, false)]
+    [InlineData(new[] { 5.0, 5.6, 5.9, 5.1 }, false)]
+    [InlineData(new[] { 5.0, 5.4, 6.1, 6.2 }, true)]
+    public void The_heap_may_not_rise_by_more_than_a_megabyte_from_the_first_half_of_the_run_to_the_second_like_for_like(double[] megabytes, bool growth)
+    {
+        var checks = new SoakChecks();
+        foreach (double mb in megabytes) Assert.Null(checks.Add(Start(heapMegabytes: mb)));
+        // Starts of another template and another number of guns are not compared with these.
+        Assert.Null(checks.Add(Start("Level_3(Clone)", heapMegabytes: 9)));
+        Assert.Null(checks.Add(Start(guns: 60, bodies: 100, heapMegabytes: 9)));
+
+        Assert.Equal(growth, checks.Final() != null);
+    }
+}
