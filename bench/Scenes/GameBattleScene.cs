@@ -19,8 +19,8 @@ public sealed class GameBattleScene(BenchTrack track) : IBenchScene
     /// <summary>Frames of the build phase before the press: the squad forms around its point.</summary>
     private const int BuildFrames = 60;
 
-    /// <summary>Where the finger is held, relative to the squad, on the play plane z = 0.</summary>
-    private static readonly Vector3 HoldOffset = new(7f, 0.5f, 0f);
+    /// <summary>Where the finger is held, relative to the squad, on the play plane z = 0: ahead of it, just above the shelf on the screen.</summary>
+    private static readonly Vector3 HoldOffset = new(7f, 2f, 0f);
 
     private readonly InputFrame _windowInput = new();
     private HeadlessHost? _headless;

@@ -226,7 +226,7 @@ public sealed class SoakRun : IDisposable
     }
 
     /// <summary>A point of the play field: above the shelf, below the heads-up display.</summary>
-    private Vector2 FieldPoint() => new(20f + 500f * _random.NextSingle(), 420f + 420f * _random.NextSingle());
+    private Vector2 FieldPoint() => new(20f + 500f * _random.NextSingle(), 470f + 370f * _random.NextSingle());
 
     private IEnumerator<int> Idle(int frames)
     {

@@ -30,7 +30,7 @@ public class SteadyFireTests
         foreach (var block in run.Level.GetComponentsInChildren<Block>()) block.SceneObject.SetActive(false);
         var meter = GameAllocationMeter.Attach();
         run.Step(30);
-        run.Host.Press(GameRun.ScreenOf(run.Player.Transform.Position + new Vector3(6f, 1f, 0f)));
+        run.Host.Press(GameRun.ScreenOf(run.Player.Transform.Position + new Vector3(6f, 2.5f, 0f)));
         run.Step(60);
         Assert.True(run.Level.startBattle);
         var bullets = run.Level.GetComponentsInChildren<Bullet>(includeInactive: true);
