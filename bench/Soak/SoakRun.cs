@@ -109,7 +109,8 @@ public sealed class SoakRun : IDisposable
             if (!ReferenceEquals(Data.level, _level) && Data.level != null)
             {
                 _level = Data.level;
-                _started = (_host.Frames, Data.user.level, _level.Name, Data.user.coin);
+                // Interned: the record of every start must not add a string of its own to the heap it measures.
+                _started = (_host.Frames, Data.user.level, string.Intern(_level.Name), Data.user.coin);
                 _measureAt = _host.Frames + SettleFrames;
             }
             if (_host.Frames == _measureAt && ReferenceEquals(Data.level, _level))
