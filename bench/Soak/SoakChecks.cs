@@ -5,7 +5,7 @@ namespace Bench.Soak;
 /// <summary>
 /// Watches the level starts of a soak for growth. Counts must repeat exactly: the objects outside
 /// the running level at every start, and the running level's objects, components, meshes and
-/// physics bodies (guns left out) at every start of the same level template. The managed heap is
+/// physics bodies (guns and broken blocks' pieces left out) at every start of the same level template. The managed heap is
 /// noisier (pooled bullets, grown collections); it is compared between starts of the same template
 /// with as many guns, and its lowest value over the second half of the run may lie at most
 /// <see cref="HeapRiseLimit"/> above its lowest over the first half.
@@ -39,12 +39,15 @@ public sealed class SoakChecks
         return Differs("objects", start.LevelObjects, earlier.LevelObjects)
                ?? Differs("components", start.Components, earlier.Components)
                ?? Differs("meshes", start.Meshes, earlier.Meshes)
-               ?? Differs("physics bodies besides the guns'", start.Bodies - start.Guns, earlier.Bodies - earlier.Guns);
+               ?? Differs("physics bodies besides the guns' and the broken blocks'", LevelBodies(start), LevelBodies(earlier));
 
         string? Differs(string what, int now, int then) => now == then
             ? null
             : $"{now} {what} in {start.Template} at the level start of frame {start.Frame}, {then} at its first start in frame {earlier.Frame}";
     }
+
+    /// <summary>The bodies of a level as it was built: the guns' and the pieces' left out, the broken blocks' own counted back.</summary>
+    private static int LevelBodies(LevelStart s) => s.Bodies - s.Guns - s.Pieces + s.Broken;
 
     /// <summary>At the end of the run: a description of the heap's rise over the run, or null.</summary>
     public string? Final()

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Kiln;
 using Kiln.Hosting;
-using Kiln.Physics;
-using Kiln.Rendering;
 using Kiln.Ui;
 
 namespace Bench.Soak;
@@ -115,7 +113,7 @@ public sealed class SoakRun : IDisposable
             }
             if (_host.Frames == _measureAt && ReferenceEquals(Data.level, _level))
             {
-                var start = Measure();
+                var start = LevelStart.Take(_started.Frame, _started.Level, _started.Template, _started.Coins);
                 _output.WriteLine(start.ToString());
                 if (_checks.Add(start) is { } growth) return Fault(growth);
             }
@@ -132,56 +130,6 @@ public sealed class SoakRun : IDisposable
         _output.WriteLine($"FAULT: {message}");
         _output.WriteLine($"  seed {_seed}, frame {Time.FrameCount}, action {_actionName}; the actions before it: {string.Join("; ", _recent)}");
         return message;
-    }
-
-    /// <summary>The measure of the game a few frames into the level that has just started.</summary>
-    private LevelStart Measure()
-    {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
-        long heap = GC.GetTotalMemory(forceFullCollection: false);
-
-        var level = Data.level;
-        // Guns follow the shelf and bullets the shots taken: they are counted on their own.
-        var own = new HashSet<SceneObject>();
-        foreach (var gun in level.player.weapons) foreach (var t in Subtree(gun.Transform)) own.Add(t.SceneObject);
-        int bullets = 0;
-        foreach (var bullet in level.GetComponentsInChildren<Bullet>(includeInactive: true))
-        {
-            bullets++;
-            foreach (var t in Subtree(bullet.Transform)) own.Add(t.SceneObject);
-        }
-        var inLevel = new HashSet<SceneObject>();
-        foreach (var t in Subtree(level.Transform)) inLevel.Add(t.SceneObject);
-
-        int objects = 0, outside = 0, levelObjects = 0, components = 0;
-        var meshes = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
-        foreach (var o in Engine.Require.Scene.AllObjects())
-        {
-            objects++;
-            if (own.Contains(o)) continue;
-            if (inLevel.Contains(o)) levelObjects++;
-            else outside++;
-            foreach (var c in o.GetComponents<Component>())
-            {
-                components++;
-                if (c is MeshFilter { Mesh: { } m }) meshes.Add(m);
-                else if (c is SkinnedMeshRenderer { Mesh: { } sm }) meshes.Add(sm);
-            }
-        }
-
-        var physics = Engine.Require.GetSystem<PhysicsSystem>()!;
-        var render = Engine.Require.GetSystem<RenderSystem>()!;
-        return new LevelStart(_started.Frame, _started.Level, _started.Template, _started.Coins, heap, objects, outside, levelObjects,
-            level.player.weapons.Count, bullets, components, physics.BodyCount, meshes.Count, render.LastFrame.GpuMeshes);
-    }
-
-    private static IEnumerable<Transform> Subtree(Transform root)
-    {
-        yield return root;
-        for (int i = 0; i < root.ChildCount; i++)
-            foreach (var t in Subtree(root.GetChild(i))) yield return t;
     }
 
     // ---- actions ----

@@ -20,6 +20,26 @@ public class SoakTests
         Assert.NotEqual([1, 1, 2, 2, 3, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0], Data.user.weapons);
     }
 
+    [Fact]
+    public void A_block_broken_early_in_a_level_is_measured_as_pieces_and_changes_no_other_count()
+    {
+        using var run = new GameRun(GameRun.Save(slots: [6, 6]));
+        run.Step(3);
+        var before = LevelStart.Take(1, 1, run.Level.Name, 0);
+
+        var block = run.Level.GetComponentsInChildren<Block>()[0];
+        block.hp = 1f;
+        block.Hit(6);
+        var after = LevelStart.Take(1, 1, run.Level.Name, 0);
+
+        Assert.Equal((0, 0), (before.Broken, before.Pieces));
+        Assert.Equal((1, 4), (after.Broken, after.Pieces));
+        Assert.Equal(before.Bodies + 4 - 1, after.Bodies);
+        Assert.Equal((before.Objects, before.Outside, before.LevelObjects, before.Components, before.Meshes),
+            (after.Objects, after.Outside, after.LevelObjects, after.Components, after.Meshes));
+        Assert.Equal(8, before.Guns);
+    }
+
     /// <summary>Fails the way it is told in a given frame.</summary>
     private sealed class Saboteur : Kiln.Component
     {
@@ -55,19 +75,20 @@ public class SoakTests
     }
 
     private static LevelStart Start(string template = "Level_2(Clone)", int outside = 3000, int objects = 200, int components = 9000,
-        int guns = 20, int bodies = 60, int meshes = 4, double heapMegabytes = 5) =>
-        new(0, 1, template, 0, (long)(heapMegabytes * 1024 * 1024), outside + objects + guns * 3, outside, objects, guns, 0, components, bodies, meshes, 0);
+        int guns = 20, int bodies = 60, int meshes = 4, int pieces = 0, double heapMegabytes = 5) =>
+        new(0, 1, template, 0, (long)(heapMegabytes * 1024 * 1024), outside + objects + guns * 3, outside, objects, guns, 0, pieces / 4, pieces, components, bodies, meshes, 0);
 
     public static TheoryData<string, LevelStart, LevelStart, bool> Repeats => new()
     {
         { "the same start again", Start(), Start(), false },
         { "more guns, with their bodies", Start(), Start(guns: 40, bodies: 80), false },
+        { "a broken block's pieces, with their bodies, the block's own gone", Start(), Start(pieces: 4, bodies: 63), false },
         { "another template", Start(), Start("Level_3(Clone)", objects: 300, components: 9500, bodies: 90, meshes: 5), false },
         { "an object more outside the level", Start(), Start(outside: 3001), true },
         { "an object more in the same template", Start(), Start(objects: 201), true },
         { "a component more", Start(), Start(components: 9001), true },
         { "a mesh more", Start(), Start(meshes: 5), true },
-        { "a body more than the guns explain", Start(), Start(guns: 40, bodies: 81), true },
+        { "a body more than the guns and pieces explain", Start(), Start(guns: 40, pieces: 4, bodies: 84), true },
         { "an object more outside, in another template", Start(), Start("Level_3(Clone)", outside: 3001), true },
     };
 
