@@ -51,7 +51,8 @@ public sealed class BareJitterScene : IBenchScene
     private World _world = null!;
     private float _accumulator;
     private float _seconds;
-    private int _rayCursor;
+    private readonly int[] _shotPhase = new int[L.GunCount];
+    private int _frame;
     private long _rays, _rayHits;
 
     public BareJitterScene()
@@ -66,9 +67,10 @@ public sealed class BareJitterScene : IBenchScene
     public BenchTrack Track => BenchTrack.Headless;
 
     public string Summary =>
-        $"floor, {L.BlockCount} static blocks, {L.GunCount} guns (PID force, drag, no gravity, turned and pinned to z = 0 every step), " +
+        $"floor, {L.BlockCount} static blocks, {L.GunCount} guns (PID force, drag, no gravity, turned and pinned to z = 0 in place every step), " +
         $"{L.EnemyCount} kinematic walkers, {L.PieceCount} falling hulls recycled every {L.PieceLifetime} s, " +
-        $"{L.RaysPerFrame} masked rays of {L.RayLength} per frame; 1 thread, {L.StepSeconds} s steps";
+        $"each gun one masked ray of {L.RayLength} every {L.ShotPeriodFrames} frames ({L.RaysPerFrame:F1} a frame, as the game's shots); " +
+        $"sleeping as the library's defaults; 1 thread, {L.StepSeconds} s steps";
 
     public string? NotReady => null;
 
@@ -107,6 +109,8 @@ public sealed class BareJitterScene : IBenchScene
             gun.Damping = damping;
             gun.Position = L.GunStart(i);
             _guns[i] = gun;
+            // The game's guns start firing after a random wait of up to 0.1 s.
+            _shotPhase[i] = _random.Next(L.ShotPeriodFrames);
         }
 
         for (int i = 0; i < L.EnemyCount; i++)
@@ -210,8 +214,10 @@ public sealed class BareJitterScene : IBenchScene
             gun.AddForce(force);
 
             float angle = MathF.Atan2(aim.Y - position.Y, aim.X - position.X);
+            // Written into the body as the engine does for such a small correction: the step keeps
+            // the contacts and moves the body in the tree itself.
             data.Orientation = JQuaternion.CreateRotationZ(angle);
-            gun.Position = new JVector(position.X, position.Y, 0f);
+            data.Position = new JVector(position.X, position.Y, 0f);
         }
     }
 
@@ -247,15 +253,16 @@ public sealed class BareJitterScene : IBenchScene
         piece.SetActivationState(true);
     }
 
-    /// <summary>One ray per live bullet from a gun's muzzle towards the aim, against blocks and enemies only.</summary>
+    /// <summary>One ray per shot from the firing gun's muzzle towards the aim, against blocks and enemies only.</summary>
     private void CastRays()
     {
         var aim = (JVector)L.Aim(_seconds);
         var tree = _world.DynamicTree;
-        for (int r = 0; r < L.RaysPerFrame; r++)
+        int frame = _frame++;
+        for (int g = 0; g < _guns.Length; g++)
         {
-            var muzzle = _guns[_rayCursor].Data.Position;
-            _rayCursor = (_rayCursor + 1) % _guns.Length;
+            if ((frame + _shotPhase[g]) % L.ShotPeriodFrames != 0) continue;
+            var muzzle = _guns[g].Data.Position;
             var direction = JVector.NormalizeSafe(aim - muzzle, 1e-12f);
             if (direction.LengthSquared() == 0f) direction = JVector.UnitX;
             var origin = muzzle + direction * L.RayStartOffset;

@@ -25,8 +25,18 @@ public static class BattleLayout
     public const int EnemyCount = 30;
     public const int PieceCount = 100;
 
-    /// <summary>Ray casts per frame, one per live bullet.</summary>
-    public const int RaysPerFrame = 70;
+    /// <summary>
+    /// Frames between two shots of one gun: a Minigun (weapon 6) shakes for 0.1 s and pauses 0.4 / 6 s,
+    /// which the game's runners, counting whole frames of 1/60 s, turn into a shot every 11 frames.
+    /// Every shot is one ray cast when it is fired, so the squad casts 60 / 11 = 5.5 rays a frame.
+    /// </summary>
+    public const int ShotPeriodFrames = 11;
+
+    /// <summary>Bullets on show at once: each stays 0.2 s, so about 70 of the squad's shots are visible in a frame.</summary>
+    public const int LiveBullets = 70;
+
+    /// <summary>Ray casts per frame on average: one per shot.</summary>
+    public const float RaysPerFrame = (float)GunCount / ShotPeriodFrames;
 
     /// <summary>Length of a bullet's ray.</summary>
     public const float RayLength = 10f;

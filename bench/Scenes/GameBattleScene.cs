@@ -49,7 +49,10 @@ public sealed class GameBattleScene(BenchTrack track) : IBenchScene
         {
             if (_course == null) return "";
             string errors = _log == null ? "" : string.Join(" | ", _log.Errors.Take(3));
-            return _course.Status() + (errors.Length > 0 ? $"; errors logged: {errors}" : "");
+            var stats = Kiln.Rendering.RenderSystem.Current?.LastFrame ?? default;
+            var physics = Kiln.Engine.Current?.GetSystem<Kiln.Physics.PhysicsSystem>();
+            string world = $"; {stats.Renderers} renderers, {stats.Visible} in view; {physics?.BodyCount ?? 0} physics bodies";
+            return _course.Status() + world + (errors.Length > 0 ? $"; errors logged: {errors}" : "");
         }
     }
 

@@ -47,9 +47,10 @@ public sealed partial class PhysicsSystem
 
     /// <summary>
     /// Puts a static or dynamic body where its transform is; its velocity is kept. An awake dynamic
-    /// body that code only turned (its centre stays within rounding of where it is) is turned in place
-    /// and keeps its contacts: code that sets a rotation every step, as the guns do, must not throw away
-    /// the contacts that keep a crowd apart. The step refreshes its world inertia and its place in the tree.
+    /// body that code only turned or nudged (its centre moves less than <see cref="NudgeTolerance"/>)
+    /// is turned and moved in place and keeps its contacts: code that sets a rotation and pins a plane
+    /// every step, as the guns do, must not throw away the contacts that keep a crowd apart. The step
+    /// refreshes its world inertia and its place in the tree.
     /// </summary>
     private static void Teleport(BodyProxy p, in Matrix4x4 matrix)
     {
@@ -57,9 +58,12 @@ public sealed partial class PhysicsSystem
         var rotation = t.Rotation;
         var center = p.TargetCenter(t.Position, rotation);
         ref var d = ref p.Body.Data;
-        if (p.IsDynamic && p.Body.IsActive && Vector3.DistanceSquared(center, d.Position) < TurnOnlyTolerance * TurnOnlyTolerance)
+        if (p.IsDynamic && p.Body.IsActive && Vector3.DistanceSquared(center, d.Position) < NudgeTolerance * NudgeTolerance)
         {
+            // A nudge: the step moves the body's place in the tree with its own motion and keeps
+            // the contacts that are still touching, so nothing needs rebuilding now.
             d.Orientation = rotation;
+            d.Position = center;
             p.Synced = matrix;
             return;
         }
@@ -69,8 +73,12 @@ public sealed partial class PhysicsSystem
         p.Synced = matrix;
     }
 
-    /// <summary>A move of a dynamic body by code smaller than this (world units) counts as a turn only.</summary>
-    private const float TurnOnlyTolerance = 1e-5f;
+    /// <summary>
+    /// A move of an awake dynamic body by code shorter than this (world units) is a nudge: written
+    /// straight into the body, which keeps its contacts, as code that pins a body to a plane every
+    /// step (the squad's guns to z = 0) does. Longer moves are teleports.
+    /// </summary>
+    public const float NudgeTolerance = 0.05f;
 
     /// <summary>
     /// A kinematic body follows its transform through velocities, so that it reaches the transform's

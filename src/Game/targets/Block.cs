@@ -34,19 +34,66 @@ public class Block : Component
         coKilled?.MoveNext();
     }
 
+    // A hit that leaves hit points starts the shake over on the same runner and routine.
+    private ManualCoroutine? _hitRunner;
+    private HitShake? _hitShake;
+
     public void Hit(int weapon)
     {
         if (hp <= 0f) return;
         hp -= weapon;
-        if (hp <= 0f) coKilled = new ManualCoroutine(Killed(), true);
-        else coHit = new ManualCoroutine(CoHit(), true);
+        if (hp <= 0f)
+        {
+            coKilled = new ManualCoroutine(Killed(), true);
+            return;
+        }
+        var routine = (_hitShake ??= new HitShake(this)).Restart();
+        if (_hitRunner == null) _hitRunner = new ManualCoroutine(routine, false);
+        else _hitRunner.Restart(routine, false);
+        coHit = _hitRunner;
+        coHit.MoveNext();
     }
 
-    public IEnumerator CoHit()
+    public IEnumerator CoHit() => new HitShake(this);
+
+    /// <summary>
+    /// The steps of <see cref="CoHit"/> as a routine that can be started again: the shake of 0.4 s
+    /// around the original position, then the block back there and its hit over.
+    /// </summary>
+    private sealed class HitShake(Block block) : IEnumerator
     {
-        yield return (_shake ??= Tween.CoLerp(0.4f, Shake, false)).Restart();
-        Transform.Position = originalPos;
-        coHit = null;
+        private int _step;
+
+        public object? Current { get; private set; }
+
+        public HitShake Restart()
+        {
+            _step = 0;
+            Current = null;
+            return this;
+        }
+
+        void IEnumerator.Reset() => Restart();
+
+        public bool MoveNext()
+        {
+            int step = _step;
+            _step = 2;
+            switch (step)
+            {
+                case 0:
+                    Current = (block._shake ??= Tween.CoLerp(0.4f, block.Shake, false)).Restart();
+                    _step = 1;
+                    return true;
+                case 1:
+                    Current = null;
+                    block.Transform.Position = block.originalPos;
+                    if (block.coHit == block._hitRunner) block.coHit = null;
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 
     private void Shake(float t) => Transform.Position = originalPos + Data.game.HitShake(t);

@@ -50,10 +50,23 @@ public class Enemy : Component
     {
         if (hp < 0f || runner != null) return;
         hp -= weapon;
-        runner = hp < 0f ? new ManualCoroutine(CoKilled(), true) : new ManualCoroutine(CoHit(), true);
+        if (hp < 0f)
+        {
+            runner = new ManualCoroutine(CoKilled(), true);
+            return;
+        }
+        // Every hit runs on the same runner and routine.
+        var routine = (_hit ??= new HitRoutine(this)).Restart();
+        if (_hitRunner == null) _hitRunner = new ManualCoroutine(routine, false);
+        else _hitRunner.Restart(routine, false);
+        runner = _hitRunner;
+        runner.MoveNext();
     }
 
-    private IEnumerator CoHit()
+    private ManualCoroutine? _hitRunner;
+    private HitRoutine? _hit;
+
+    private void BeginHit()
     {
         Log.Info("Hit");
         move = false;
@@ -67,10 +80,53 @@ public class Enemy : Component
         }
         animator?.Play("GetHit");
         _hitFromX = Transform.Position.X;
-        yield return (_pushBack ??= Tween.CoLerp(0.1f, PushBack, false)).Restart();
-        foreach (var r in renderers) r.Material.DisableKeyword("_EMISSION");
+    }
+
+    private void EndHit()
+    {
+        foreach (var r in _hitRenderers) r.Material.DisableKeyword("_EMISSION");
         runner = null;
         move = true;
+    }
+
+    /// <summary>
+    /// The steps of a hit as a routine that can be started again: the flash and push-back start,
+    /// the push-back runs for 0.1 s, then the flash ends and the figure walks on.
+    /// </summary>
+    private sealed class HitRoutine(Enemy enemy) : IEnumerator
+    {
+        private int _step;
+
+        public object? Current { get; private set; }
+
+        public HitRoutine Restart()
+        {
+            _step = 0;
+            Current = null;
+            return this;
+        }
+
+        void IEnumerator.Reset() => Restart();
+
+        public bool MoveNext()
+        {
+            int step = _step;
+            _step = 2;
+            switch (step)
+            {
+                case 0:
+                    enemy.BeginHit();
+                    Current = (enemy._pushBack ??= Tween.CoLerp(0.1f, enemy.PushBack, false)).Restart();
+                    _step = 1;
+                    return true;
+                case 1:
+                    Current = null;
+                    enemy.EndHit();
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 
     private void PushBack(float t)
