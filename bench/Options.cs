@@ -6,17 +6,19 @@ namespace Bench;
 /// The command line: <c>[--frames N] [--warmup N] [--window] [--only ours|bare]</c> for the
 /// benchmark, <c>--soak [--frames N] [--seed N]</c> for the soak.
 /// </summary>
-public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Only, bool Soak = false, int Seed = 1)
+public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Only, bool Soak = false, int Seed = 1, bool Sweep = false, bool Threads = false)
 {
     public const int DefaultFrames = 3000, DefaultWarmup = 1800, DefaultSoakFrames = 200_000;
 
     public static readonly string Usage =
-        "usage: dotnet run -c Release --project bench -- [--frames N] [--warmup N] [--window] [--only ours|bare]\n" +
+        "usage: dotnet run -c Release --project bench -- [--frames N] [--warmup N] [--window] [--only ours|bare] [--sweep] [--threads]\n" +
         "       dotnet run -c Release --project bench -- --soak [--frames N] [--seed N]\n" +
         $"  --frames N     timed frames per scene (default {DefaultFrames}); with --soak, frames played (default {DefaultSoakFrames})\n" +
         $"  --warmup N     untimed frames before them (default {DefaultWarmup})\n" +
         "  --window       also measure drawing in a 540x960 window (needs a display, e.g. Xvfb and DISPLAY=:99)\n" +
         "  --only SIDE    measure only our scenes (ours) or only the bare libraries (bare)\n" +
+        "  --sweep        also measure the battle at 15, 30, 60 and 120 guns and 100, 300 and 1000 blocks, ours and bare\n" +
+        "  --threads      also step the bare physics on several threads and check that a replay of the game stays the same\n" +
         "  --soak         play the game headless with seeded random input and watch for faults and growth\n" +
         "  --seed N       the soak's seed (default 1)";
 
@@ -24,7 +26,7 @@ public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Onl
     public static Options? Parse(IReadOnlyList<string> args, out string? error)
     {
         int frames = DefaultFrames, warmup = DefaultWarmup, seed = 1;
-        bool window = false, soak = false, framesGiven = false, benchOnly = false;
+        bool window = false, soak = false, framesGiven = false, benchOnly = false, sweep = false, threads = false;
         BenchSide? only = null;
         error = null;
         for (int i = 0; i < args.Count; i++)
@@ -43,6 +45,14 @@ public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Onl
                     break;
                 case "--window":
                     window = true;
+                    benchOnly = true;
+                    break;
+                case "--sweep":
+                    sweep = true;
+                    benchOnly = true;
+                    break;
+                case "--threads":
+                    threads = true;
                     benchOnly = true;
                     break;
                 case "--soak":
@@ -67,7 +77,7 @@ public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Onl
         }
         if (soak && benchOnly) return Fail("--soak takes only --frames and --seed.", out error);
         if (soak && !framesGiven) frames = DefaultSoakFrames;
-        return new Options(frames, warmup, window, only, soak, seed);
+        return new Options(frames, warmup, window, only, soak, seed, sweep, threads);
     }
 
     private static bool TryCount(string? text, int minimum, out int value) =>

@@ -60,6 +60,9 @@ internal static class BenchProgram
                 foreach (var scene in scenes) scene.Dispose();
             }
         }
+        if (options.Sweep) Sweep.Print(output, options.Warmup, options.Frames);
+        if (options.Threads) Threads.Print(output, options.Warmup, options.Frames);
+        Startup.Print(output);
         return allMeasured ? 0 : 1;
     }
 

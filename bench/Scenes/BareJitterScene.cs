@@ -13,7 +13,7 @@ namespace Bench.Scenes;
 /// the game asks of the physics world, driven by the least code that does it, stepped on the calling
 /// thread. Driving code counts as game logic, <c>World.Step</c> as the physics step, each cast as a ray cast.
 /// </summary>
-public sealed class BareJitterScene : IBenchScene
+public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int blockCount = BattleLayout.BlockCount, bool threads = false, bool deterministic = false) : IBenchScene
 {
     private enum Layer { Ground = 0, Blocks = 8, Enemies = 9, Guns = 10, Pieces = 11 }
 
@@ -40,25 +40,21 @@ public sealed class BareJitterScene : IBenchScene
 
     private const uint BulletMask = 1u << (int)Layer.Blocks | 1u << (int)Layer.Enemies;
 
-    private readonly RigidBody[] _guns = new RigidBody[L.GunCount];
-    private readonly JVector[] _integral = new JVector[L.GunCount];
-    private readonly JVector[] _previousError = new JVector[L.GunCount];
+    private readonly RigidBody[] _guns = new RigidBody[gunCount];
+    private readonly JVector[] _integral = new JVector[gunCount];
+    private readonly JVector[] _previousError = new JVector[gunCount];
     private readonly RigidBody[] _enemies = new RigidBody[L.EnemyCount];
     private readonly RigidBody[] _pieces = new RigidBody[L.PieceCount];
     private readonly float[] _pieceAge = new float[L.PieceCount];
     private readonly Random _random = new(8);
-    private readonly DynamicTree.RayCastFilterPre _bulletFilter;
     private World _world = null!;
     private float _accumulator;
     private float _seconds;
-    private readonly int[] _shotPhase = new int[L.GunCount];
+    private readonly int[] _shotPhase = new int[gunCount];
     private int _frame;
     private long _rays, _rayHits;
 
-    public BareJitterScene()
-    {
-        _bulletFilter = proxy => proxy is ILayered shape && (1u << (int)shape.Layer & BulletMask) != 0;
-    }
+    private readonly DynamicTree.RayCastFilterPre _bulletFilterInit = proxy => proxy is ILayered shape && (1u << (int)shape.Layer & BulletMask) != 0;
 
     public string Name => "bare Jitter2";
 
@@ -67,14 +63,14 @@ public sealed class BareJitterScene : IBenchScene
     public BenchTrack Track => BenchTrack.Headless;
 
     public string Summary =>
-        $"floor, {L.BlockCount} static blocks, {L.GunCount} guns (PID force, drag, no gravity, turned and pinned to z = 0 in place every step), " +
+        $"floor, {blockCount} static blocks, {gunCount} guns (PID force, drag, no gravity, turned and pinned to z = 0 in place every step), " +
         $"{L.EnemyCount} kinematic walkers, {L.PieceCount} falling hulls recycled every {L.PieceLifetime} s, " +
-        $"each gun one masked ray of {L.RayLength} every {L.ShotPeriodFrames} frames ({L.RaysPerFrame:F1} a frame, as the game's shots); " +
-        $"sleeping as the library's defaults; 1 thread, {L.StepSeconds} s steps";
+        $"each gun one masked ray of {L.RayLength} every {L.ShotPeriodFrames} frames ({(float)gunCount / L.ShotPeriodFrames:F1} a frame, as the game's shots); " +
+        $"sleeping as the library's defaults; {(threads ? "several threads" : "1 thread")}{(deterministic ? ", deterministic solver" : "")}, {L.StepSeconds} s steps";
 
     public string? NotReady => null;
 
-    public SceneCounts Counts => new(L.GunCount, -1, L.BlockCount, L.EnemyCount, L.PieceCount);
+    public SceneCounts Counts => new(gunCount, -1, blockCount, L.EnemyCount, L.PieceCount);
 
     public string Status
     {
@@ -85,7 +81,7 @@ public sealed class BareJitterScene : IBenchScene
             var target = (JVector)L.Target(_seconds);
             float spread = 0f;
             foreach (var gun in _guns) spread += (gun.Data.Position - target).Length();
-            return $"{_seconds:F1} s simulated; {awake} dynamic bodies awake; guns {spread / L.GunCount:F2} from the target on average; " +
+            return $"{_seconds:F1} s simulated; {awake} dynamic bodies awake; guns {spread / gunCount:F2} from the target on average; " +
                    $"{(_rays == 0 ? 0 : 100.0 * _rayHits / _rays):F0}% of rays hit" +
                    (_seconds > L.CourseSeconds ? $" (the squad passed the last block at {L.CourseSeconds:F0} s)" : "");
         }
@@ -95,12 +91,13 @@ public sealed class BareJitterScene : IBenchScene
     {
         _world = new World();
         _world.Gravity = new JVector(0f, -9.81f, 0f);
+        if (deterministic) _world.SolveMode = SolveMode.Deterministic;
 
         Static(new LayeredBox(new JVector(600f, 1f, 40f), Layer.Ground), new JVector(250f, -0.5f, 0f));
-        foreach (var centre in L.BlockCentres()) Static(new LayeredBox(new JVector(1f), Layer.Blocks), centre);
+        foreach (var centre in L.BlockCentres(blockCount)) Static(new LayeredBox(new JVector(1f), Layer.Blocks), centre);
 
         (float linear, float angular) damping = (1f - MathF.Exp(-L.GunDrag * L.StepSeconds), 1f - MathF.Exp(-L.GunAngularDrag * L.StepSeconds));
-        for (int i = 0; i < L.GunCount; i++)
+        for (int i = 0; i < gunCount; i++)
         {
             var gun = _world.CreateRigidBody();
             gun.AddShape(new LayeredBox(L.GunSize, Layer.Guns));
@@ -182,7 +179,7 @@ public sealed class BareJitterScene : IBenchScene
             FrameProfiler.End(FrameSection.GameLogic);
 
             FrameProfiler.Begin(FrameSection.Physics);
-            _world.Step(L.StepSeconds, multiThread: false);
+            _world.Step(L.StepSeconds, multiThread: threads);
             FrameProfiler.End(FrameSection.Physics);
         }
 
@@ -268,7 +265,7 @@ public sealed class BareJitterScene : IBenchScene
             var origin = muzzle + direction * L.RayStartOffset;
 
             FrameProfiler.Begin(FrameSection.RayCasts);
-            bool hit = tree.RayCast(origin, direction, L.RayLength, _bulletFilter, null, out _, out _, out _);
+            bool hit = tree.RayCast(origin, direction, L.RayLength, _bulletFilterInit, null, out _, out _, out _);
             FrameProfiler.End(FrameSection.RayCasts);
 
             _rays++;

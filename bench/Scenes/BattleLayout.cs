@@ -81,16 +81,19 @@ public static class BattleLayout
     public const float CourseSeconds = (CourseEndX + 1.5f) / SquadSpeed;
 
     /// <summary>Centres of the 1x1x1 blocks, standing on the floor (y = 0) in the plane z = 0.</summary>
-    public static Vector3[] BlockCentres()
+    public static Vector3[] BlockCentres() => BlockCentres(BlockCount);
+
+    /// <summary>Centres of <paramref name="count"/> blocks in the course's structures, as many as it takes.</summary>
+    public static Vector3[] BlockCentres(int count)
     {
-        var centres = new Vector3[BlockCount];
+        var centres = new Vector3[count];
         int n = 0;
-        for (int s = 0; s < StructureCount; s++)
+        for (int s = 0; n < count; s++)
         {
             float x0 = FirstStructureX + s * StructureSpacing;
             (int wide, int high) = s % 2 == 0 ? (5, 3) : (3, 5);
             for (int i = 0; i < wide; i++)
-                for (int j = 0; j < high; j++)
+                for (int j = 0; j < high && n < count; j++)
                     centres[n++] = new Vector3(x0 + i + 0.5f, j + 0.5f, 0f);
         }
         return centres;

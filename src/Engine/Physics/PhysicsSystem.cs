@@ -11,7 +11,8 @@ namespace Kiln.Physics;
 /// <item>bodies whose transform (or an ancestor's) code moved since the last step are moved there:
 /// static and dynamic bodies at once, kinematic bodies through velocities over the step;</item>
 /// <item>forces gathered by <see cref="Rigidbody.AddForce"/> and gravity are applied to dynamic bodies;</item>
-/// <item>the world steps once, on this thread, so the same run gives the same poses;</item>
+/// <item>the world steps once, on this thread (or, with <see cref="StepOnThreads"/>, on several in the
+/// library's deterministic mode), so the same run gives the same poses;</item>
 /// <item>dynamic bodies write their poses into their transforms, parents first;</item>
 /// <item>joint breaks, trigger and collision callbacks are delivered (see <see cref="Component"/>).</item>
 /// </list>
@@ -53,6 +54,22 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     /// <summary>Whether ray casts report trigger colliders unless a cast says otherwise.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>
+    /// Whether the world steps on several threads. Off by default. On, the solver runs in the
+    /// library's deterministic mode, so the same run still gives the same poses.
+    /// </summary>
+    public bool StepOnThreads
+    {
+        get => _stepOnThreads;
+        set
+        {
+            _stepOnThreads = value;
+            World.SolveMode = value ? Jitter2.SolveMode.Deterministic : Jitter2.SolveMode.Regular;
+        }
+    }
+
+    private bool _stepOnThreads;
 
     /// <summary>Fixed steps run so far.</summary>
     public int StepCount => _stepIndex;
@@ -133,7 +150,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         Flush();
         PrepareJoints(dt);
         SyncBeforeStep(dt);
-        World.Step(dt, multiThread: false);
+        World.Step(dt, multiThread: _stepOnThreads);
         _stepIndex++;
         AfterStep(dt);
         FindTriggerOverlaps();
