@@ -14,15 +14,25 @@ public sealed class AllocationSites : EventListener
     private const int AllocationTickEventId = 10;
     private const EventKeywords GcKeyword = (EventKeywords)0x1;
 
-    private readonly Dictionary<string, (long Samples, long Bytes)> _types = [];
+    private readonly List<(DateTime At, string Type, long Bytes)> _samples = [];
+    private readonly List<(DateTime From, DateTime To)> _windows = [];
     private readonly object _gate = new();
     private volatile bool _recording;
 
-    /// <summary>Whether samples are kept now; the harness sets it around the timed frames.</summary>
+    /// <summary>Whether samples are kept now; the harness sets it around the frames it looks into.</summary>
     public bool Recording
     {
         get => _recording;
         set => _recording = value;
+    }
+
+    /// <summary>
+    /// Marks a span of time whose samples count (a frame); the runtime hands its samples over late,
+    /// on a thread of its own, so they are sorted into frames by the time they were taken.
+    /// </summary>
+    public void AddWindow(DateTime from, DateTime to)
+    {
+        lock (_gate) _windows.Add((from, to));
     }
 
     protected override void OnEventSourceCreated(EventSource source)
@@ -46,23 +56,26 @@ public sealed class AllocationSites : EventListener
         }
         // The listener's own event objects are allocated on the runtime's event thread.
         if (type.StartsWith("System.Diagnostics.Tracing.", StringComparison.Ordinal) || type == "MoreEventInfo") return;
-        lock (_gate)
-        {
-            _types.TryGetValue(type, out var v);
-            _types[type] = (v.Samples + 1, v.Bytes + amount);
-        }
+        lock (_gate) _samples.Add((e.TimeStamp.ToUniversalTime(), type, amount));
     }
 
     /// <summary>Forgets the samples kept so far.</summary>
     public void Clear()
     {
-        lock (_gate) _types.Clear();
+        lock (_gate)
+        {
+            _samples.Clear();
+            _windows.Clear();
+        }
     }
 
     /// <summary>The sampled types, most sampled first: type, samples, bytes the samples stand for.</summary>
     public IReadOnlyList<(string Type, long Samples, long Bytes)> Types()
     {
         lock (_gate)
-            return _types.OrderByDescending(kv => kv.Value.Samples).Select(kv => (kv.Key, kv.Value.Samples, kv.Value.Bytes)).ToList();
+            return _samples.Where(x => _windows.Any(w => x.At >= w.From && x.At <= w.To))
+                .GroupBy(x => x.Type)
+                .Select(g => (g.Key, (long)g.Count(), g.Sum(x => x.Bytes)))
+                .OrderByDescending(x => x.Item2).ToList();
     }
 }

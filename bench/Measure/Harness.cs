@@ -74,15 +74,16 @@ public static class Harness
     {
         long bytes = 0;
         AllocationTrace.Enabled = true;
+        _sampler.Recording = true;
         try
         {
             for (int i = 0; i < count; i++)
             {
                 scene.BetweenFrames();
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                _sampler.Recording = true;
+                var from = DateTime.UtcNow;
                 scene.Frame();
-                _sampler.Recording = false;
+                _sampler.AddWindow(from, DateTime.UtcNow);
                 bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             }
             return (AllocationTrace.Snapshot(), count, bytes);

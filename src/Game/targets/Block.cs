@@ -21,7 +21,7 @@ public class Block : Component
 
     // A block is hit many times a second under fire: every shake runs the same routine. A hit
     // during a shake drops the runner that ran it, which never steps it again.
-    private Tween.ProgressRoutine? _shake;
+    private readonly Tween.ProgressRoutine _shake;
 
     /// <summary>The fixed reward of a destroyed block.</summary>
     public const int Reward = 10;
@@ -34,9 +34,17 @@ public class Block : Component
         coKilled?.MoveNext();
     }
 
-    // A hit that leaves hit points starts the shake over on the same runner and routine.
-    private ManualCoroutine? _hitRunner;
-    private HitShake? _hitShake;
+    // A hit that leaves hit points starts the shake over on the same runner and routine, made with
+    // the block so that its first hit in battle allocates nothing either.
+    private readonly ManualCoroutine _hitRunner = new(null, false);
+    private readonly HitShake _hitShake;
+
+    public Block()
+    {
+        _hitShake = new HitShake(this);
+        _shake = Tween.CoLerp(0.4f, Shake, false);
+        _shrink = Tween.CoLerp(0.4f, Shrink, false);
+    }
 
     public void Hit(int weapon)
     {
@@ -47,9 +55,7 @@ public class Block : Component
             coKilled = new ManualCoroutine(Killed(), true);
             return;
         }
-        var routine = (_hitShake ??= new HitShake(this)).Restart();
-        if (_hitRunner == null) _hitRunner = new ManualCoroutine(routine, false);
-        else _hitRunner.Restart(routine, false);
+        _hitRunner.Restart(_hitShake.Restart(), false);
         coHit = _hitRunner;
         coHit.MoveNext();
     }
@@ -82,7 +88,7 @@ public class Block : Component
             switch (step)
             {
                 case 0:
-                    Current = (block._shake ??= Tween.CoLerp(0.4f, block.Shake, false)).Restart();
+                    Current = block._shake.Restart();
                     _step = 1;
                     return true;
                 case 1:
@@ -105,7 +111,9 @@ public class Block : Component
         Data.user.Save();
 
         var collider = GetComponent<Collider>();
-        var renderers = GetComponentsInChildren<MeshRenderer>();
+        var renderers = _pieces;
+        renderers.Clear();
+        SceneObject.GetComponentsInChildren(renderers);
         if (collider != null) collider.Enabled = false;
         foreach (var r in renderers)
         {
@@ -113,14 +121,28 @@ public class Block : Component
             r.SceneObject.AddComponent<MeshCollider>().Convex = true;
         }
 
-        yield return Tween.CoLerp(0.4f, t =>
-        {
-            float s = t < 0f ? 1f : 1f - 0.5f * MathF.Min(t, 1f);
-            foreach (var r in renderers) r.Transform.LocalScale = new Vector3(s, s, s);
-        }, false);
+        yield return _shrink.Restart();
 
-        yield return 3.0f;
+        yield return PiecesShownFor;
 
-        foreach (var r in GetComponentsInChildren<MeshRenderer>()) r.SceneObject.SetActive(false);
+        renderers.Clear();
+        SceneObject.GetComponentsInChildren(renderers);
+        foreach (var r in renderers) r.SceneObject.SetActive(false);
+        // The pieces are let go with the block.
+        renderers.Clear();
+    }
+
+    private static readonly object PiecesShownFor = 3.0f;
+
+    /// <summary>The block's meshes as they fall apart, listed when it breaks; the list lives with the block.</summary>
+    private readonly List<MeshRenderer> _pieces = [];
+
+    /// <summary>Shrinks the pieces to half their size over 0.4 s.</summary>
+    private readonly Tween.ProgressRoutine _shrink;
+
+    private void Shrink(float t)
+    {
+        float s = t < 0f ? 1f : 1f - 0.5f * MathF.Min(t, 1f);
+        foreach (var r in _pieces) r.Transform.LocalScale = new Vector3(s, s, s);
     }
 }

@@ -25,7 +25,7 @@ public class Enemy : Component
     // Hits do not overlap (a hit while one runs is ignored), so every hit reuses the same renderer
     // list, push-back routine and start point.
     private readonly List<SkinnedMeshRenderer> _hitRenderers = [];
-    private Tween.ProgressRoutine? _pushBack;
+    private readonly Tween.ProgressRoutine _pushBack;
     private float _hitFromX;
 
     private static readonly Color HitFlash = new(1, 1, 1, 1);
@@ -55,16 +55,20 @@ public class Enemy : Component
             runner = new ManualCoroutine(CoKilled(), true);
             return;
         }
-        // Every hit runs on the same runner and routine.
-        var routine = (_hit ??= new HitRoutine(this)).Restart();
-        if (_hitRunner == null) _hitRunner = new ManualCoroutine(routine, false);
-        else _hitRunner.Restart(routine, false);
+        // Every hit runs on the same runner and routine, made with the figure.
+        _hitRunner.Restart(_hit.Restart(), false);
         runner = _hitRunner;
         runner.MoveNext();
     }
 
-    private ManualCoroutine? _hitRunner;
-    private HitRoutine? _hit;
+    private readonly ManualCoroutine _hitRunner = new(null, false);
+    private readonly HitRoutine _hit;
+
+    public Enemy()
+    {
+        _hit = new HitRoutine(this);
+        _pushBack = Tween.CoLerp(0.1f, PushBack, false);
+    }
 
     private void BeginHit()
     {
@@ -116,7 +120,7 @@ public class Enemy : Component
             {
                 case 0:
                     enemy.BeginHit();
-                    Current = (enemy._pushBack ??= Tween.CoLerp(0.1f, enemy.PushBack, false)).Restart();
+                    Current = enemy._pushBack.Restart();
                     _step = 1;
                     return true;
                 case 1:
