@@ -322,8 +322,12 @@ public sealed class Mesh
         values.CopyTo(field);
     }
 
-    /// <summary>The length of a new array for <paramref name="needed"/> entries: exact, or for a dynamic mesh at least double the old one.</summary>
-    private int Room(int old, int needed) => IsDynamic && old > 0 ? Math.Max(needed, 2 * old) : needed;
+    /// <summary>
+    /// The length of a new array for <paramref name="needed"/> entries: exact for a static mesh; for a dynamic
+    /// one the next power of two (so at least double the old one), leaving room for counts that come and go.
+    /// </summary>
+    private int Room(int old, int needed) =>
+        IsDynamic && needed > 0 ? (int)Math.Min(System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(needed, old + 1)), Array.MaxLength) : needed;
 
     /// <summary>The field trimmed to <paramref name="count"/> entries (the array itself when it has no spare room).</summary>
     private static T[] Trimmed<T>(ref T[] field, int count)
