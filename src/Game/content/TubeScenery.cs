@@ -121,6 +121,8 @@ public static class TubeScenery
             previous = MathF.Max(previous, to);
         }
         if (end - previous > 3f) gaps.Add((previous + end) * 0.5f);
+        // A course packed from end to end still gets its arch, past the goal.
+        if (gaps.Count == 0) gaps.Add(end + 6f);
         foreach (float x in gaps.Take(4))
         {
             const float w = 2.7f, h = 6.4f;
