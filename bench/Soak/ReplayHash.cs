@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using Kiln;
@@ -11,9 +12,31 @@ namespace Bench.Soak;
 /// in the same state: the frame count, the player's record, the number of live objects and
 /// components, and every live object's name, activity and world pose, with each body's velocities.
 /// Floats are taken bit for bit, so a change in any last digit changes the fingerprint.
+/// <para>
+/// Within one process a seeded run repeats exactly. From one process to the next it does not: the
+/// physics library orders some of its work by <see cref="HashCode"/>, whose seed is drawn afresh for
+/// every process. A program that compares fingerprints across runs calls <see cref="PinProcessSeed"/>
+/// first thing.
+/// </para>
 /// </summary>
 public static class ReplayHash
 {
+    /// <summary>The <see cref="HashCode"/> seed that <see cref="PinProcessSeed"/> sets.</summary>
+    public const uint ProcessSeed = 0x6b696c6e;
+
+    [UnsafeAccessor(UnsafeAccessorKind.StaticField, Name = "s_seed")]
+    private static extern ref uint HashCodeSeed(ref HashCode declaringType);
+
+    /// <summary>
+    /// Gives <see cref="HashCode"/> the same seed in every process, so that a seeded run of the game
+    /// gives the same fingerprint in every process. Call it before anything has been hashed.
+    /// </summary>
+    public static void PinProcessSeed()
+    {
+        HashCode declaringType = default;
+        HashCodeSeed(ref declaringType) = ProcessSeed;
+    }
+
     /// <summary>The fingerprint of the running game, as lower-case hexadecimal.</summary>
     public static string OfRunningGame()
     {
