@@ -11,7 +11,8 @@ internal sealed class GameRun : IDisposable
     private readonly TestHost _host;
 
     /// <param name="development">Runs as the development build (true) or as the player's build.</param>
-    public GameRun(UserData? save = null, int seed = 1234, bool development = true)
+    /// <param name="prepare">Called with the data folder before the game starts, to lay out files of its own.</param>
+    public GameRun(UserData? save = null, int seed = 1234, bool development = true, Action<string>? prepare = null)
     {
         _host = new TestHost();
         Application.IsDevelopmentBuild = development;
@@ -21,6 +22,7 @@ internal sealed class GameRun : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(_host.PathOf(UserData.SavePath))!);
             File.WriteAllText(_host.PathOf(UserData.SavePath), JsonRecord.Serialize(save) + "\n");
         }
+        prepare?.Invoke(_host.DataFolder);
         Main = GameBoot.Start();
         Step();
     }
