@@ -15,6 +15,7 @@ public class SoundSettings
     {
         try
         {
+            if (!SaveDataUtil.Exists(Path)) return new SoundSettings();
             string? text = SaveDataUtil.Load(Path);
             if (string.IsNullOrWhiteSpace(text)) return new SoundSettings();
             return JsonRecord.Deserialize<SoundSettings>(text);
