@@ -20,9 +20,9 @@ public static class GameSounds
         return shots[Math.Clamp(weapon, 1, shots.Length) - 1];
     }
 
-    public static SoundClip Hit { get; } = Make("hit", HitWave(), maxVoices: 4, minInterval: 0.05f, volume: 0.32f, pitchJitter: 0.12f);
-    public static SoundClip BlockBreak { get; } = Make("block_break", BreakWave(), maxVoices: 4, minInterval: 0.06f, volume: 0.62f, pitchJitter: 0.08f);
-    public static SoundClip PieceImpact { get; } = Make("piece_impact", ImpactWave(), maxVoices: 4, minInterval: 0.05f, volume: 0.3f, pitchJitter: 0.18f);
+    public static SoundClip Hit { get; } = Make("hit", HitWave(), maxVoices: 4, minInterval: 0.05f, volume: 0.45f, pitchJitter: 0.12f);
+    public static SoundClip BlockBreak { get; } = Make("block_break", BreakWave(), maxVoices: 4, minInterval: 0.06f, volume: 0.8f, pitchJitter: 0.08f);
+    public static SoundClip PieceImpact { get; } = Make("piece_impact", ImpactWave(), maxVoices: 4, minInterval: 0.05f, volume: 0.4f, pitchJitter: 0.18f);
     public static SoundClip Merge { get; } = Make("merge", MergeWave(), maxVoices: 2, minInterval: 0.05f, volume: 0.7f, essential: true);
     public static SoundClip Move { get; } = Make("move", MoveWave(), maxVoices: 2, minInterval: 0.05f, volume: 0.55f, essential: true);
     public static SoundClip Buy { get; } = Make("buy", BuyWave(), maxVoices: 2, minInterval: 0.05f, volume: 0.7f, essential: true);
@@ -75,7 +75,7 @@ public static class GameSounds
             new(0.22f, 230f, 72f, 0.8f, 7200f, 1300f, 0.030f, 0.07f),
             new(0.09f, 420f, 190f, 0.5f, 10000f, 3200f, 0.011f, 0.03f, Buzz: 0.25f),
         ];
-        float[] volumes = [0.34f, 0.36f, 0.26f, 0.38f, 0.3f, 0.22f];
+        float[] volumes = [0.6f, 0.62f, 0.5f, 0.66f, 0.55f, 0.45f];
         float[] spacings = [0.06f, 0.07f, 0.04f, 0.08f, 0.045f, 0.025f];
         var clips = new SoundClip[voices.Length];
         for (int w = 0; w < voices.Length; w++)

@@ -12,9 +12,11 @@ internal sealed class GameRun : IDisposable
 
     /// <param name="development">Runs as the development build (true) or as the player's build.</param>
     /// <param name="prepare">Called with the data folder before the game starts, to lay out files of its own.</param>
-    public GameRun(UserData? save = null, int seed = 1234, bool development = true, Action<string>? prepare = null)
+    /// <param name="audio">Where the game's sound goes; a silent recording output when null.</param>
+    public GameRun(UserData? save = null, int seed = 1234, bool development = true, Action<string>? prepare = null,
+        Kiln.Sound.IAudioOutput? audio = null)
     {
-        _host = new TestHost();
+        _host = new TestHost(audio: audio);
         Application.IsDevelopmentBuild = development;
         Rng.Seed(seed);
         if (save != null)
