@@ -30,8 +30,11 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
         try
         {
+            // Our own line below says what matters; raylib's warning about the device is noise.
+            SetTraceLogLevel(TraceLogLevel.Error);
             using (QuietStandardError.Begin())
                 InitAudioDevice();
+            SetTraceLogLevel(TraceLogLevel.Warning);
             if (!IsAudioDeviceReady())
             {
                 Log.Info("Audio: no audio device was found; the game plays without sound.");
