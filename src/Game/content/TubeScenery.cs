@@ -176,12 +176,12 @@ public static class TubeScenery
         float x = MathF.Max(4f, end - 6f);
         foreach (var piece in design.Pieces)
             if (MathF.Abs(piece.X - x) < 1.5f) x -= 2f;
-        const float w = 3.4f, top = 9f;
-        var post = new Material(Palette.Red) { Name = "CablePost" };
+        const float w = 3.4f, top = 7.6f;
+        var post = new Material(Palette.DarkSteel) { Name = "CablePost" };
         var cable = new Material(Palette.Black) { Name = "CrossCable" };
         foreach (float z in new[] { -w, w })
-            Box(parent, "CablePost", new Vector3(x, top * 0.5f, z), new Vector3(0.25f, top, 0.25f), post);
-        var tube = Tube(parent, "CrossCable", cable, Round(0.06f, 6), Sag(new Vector3(x, top - 0.2f, -w), new Vector3(x, top - 0.2f, w), 1.6f), collider: false);
+            Box(parent, "CablePost", new Vector3(x, top * 0.5f, z), new Vector3(0.2f, top, 0.2f), post);
+        var tube = Tube(parent, "CrossCable", cable, Round(0.07f, 6), Sag(new Vector3(x, top - 0.2f, -w), new Vector3(x, top - 0.2f, w), 1.2f), collider: false);
         tube._resampleDistance = 1f;
         tube._resampleSplineDistance = 0.4f;
         tube._gap = false;
