@@ -267,10 +267,7 @@ public static class UiContent
         return component;
     }
 
-    /// <summary>
-    /// An orange round button at the top left with a white circular arrow. The place to its right,
-    /// anchored top left at (150, −62) and 64 pixels square, is kept free for a small mute button.
-    /// </summary>
+    /// <summary>An orange round button at the top left with a white circular arrow; the mute button sits under it.</summary>
     private static LevelUiRetryButton RetryButton(SceneObject parent)
     {
         var button = Child("RetryButton", parent);
