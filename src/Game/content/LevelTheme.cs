@@ -84,13 +84,17 @@ public static class LevelScenery
         var white = new Material(Color.White) { Name = "Scenery" };
 
         var ground = new SceneObject("Ground", level);
-        ground.AddComponent<MeshFilter>().Mesh = GroundMesh(theme, start - 30f, stop + 70f, -40f, 90f);
+        ground.AddComponent<MeshFilter>().Mesh = GroundMesh(theme, start - 30f, stop + 70f, -24f, 44f);
+        // The ground and the track only receive shadows: nothing lies under them to darken.
         var groundRenderer = ground.AddComponent<MeshRenderer>();
         groundRenderer.SharedMaterial = white;
+        groundRenderer.CastShadows = false;
 
         var track = new SceneObject("Track", level);
         track.AddComponent<MeshFilter>().Mesh = TrackMesh(theme, start - 30f, stop + 70f);
-        track.AddComponent<MeshRenderer>().SharedMaterial = white;
+        var trackRenderer = track.AddComponent<MeshRenderer>();
+        trackRenderer.SharedMaterial = white;
+        trackRenderer.CastShadows = false;
 
         var props = new SceneObject("Props", level);
         var meshes = new Dictionary<PropKind, Mesh[]>();
@@ -153,9 +157,9 @@ public static class LevelScenery
                 b.AddRectangle(new Vector3(x + Tile * 0.5f, 0f, z + Tile * 0.5f), up, half, halfZ);
             }
         }
-        // The ground's edge under the track and a skirt under everything, so no gap shows the sky.
+        // Beyond the tiles, where the fog has most of it, one plain sheet reaches to the horizon.
         b.Color = theme.GroundB;
-        b.AddBox(new Vector3((x0 + x1) * 0.5f, -0.55f, (z0 + z1) * 0.5f), new Vector3(x1 - x0, 1f, z1 - z0));
+        b.AddBox(new Vector3((x0 + x1) * 0.5f, -0.51f, 40f), new Vector3(x1 - x0 + 200f, 1f, 400f));
         return b.ToMesh("Ground");
     }
 
