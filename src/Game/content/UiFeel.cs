@@ -47,6 +47,7 @@ public sealed class BuyButtonLook : Component
     [NotStored] private UiButton? _button;
     [NotStored] private float _shake = -1f, _note = -1f;
     [NotStored] private Vector3 _basePosition;
+    [NotStored] private string? _whyBefore;
 
     /// <summary>Why a purchase would fail now, or null when it would succeed.</summary>
     public static string? Refusal()
@@ -65,21 +66,25 @@ public sealed class BuyButtonLook : Component
         _button = GetComponent<UiButton>();
         _basePosition = face.Transform.LocalPosition;
         _shake = _note = -1f;
+        _whyBefore = Refusal();
         reason.SceneObject.SetActive(false);
     }
 
     protected override void Tick()
     {
-        var why = Refusal();
-        face.Color = why == null ? readyColour : disabledColour;
-        price.Color = why == null ? Color.White : Color.FromHex(0xFFB4A8);
-        if (_button != null && _button.justPointerDown && why != null)
+        // A press is judged by what the button showed when the finger came down: a purchase made in
+        // this same frame may already have spent the coins.
+        if (_button != null && _button.justPointerDown && _whyBefore != null)
         {
             _shake = 0f;
             _note = 0f;
-            reason.Content = why;
+            reason.Content = _whyBefore;
             reason.SceneObject.SetActive(true);
         }
+        var why = Refusal();
+        _whyBefore = why;
+        face.Color = why == null ? readyColour : disabledColour;
+        price.Color = why == null ? Color.White : Color.FromHex(0xFFB4A8);
         float dt = Time.UnscaledDeltaTime;
         if (_shake >= 0f)
         {
