@@ -18,9 +18,9 @@ public static class Layers
     public const int BulletMask = (1 << Block) | (1 << Cube) | (1 << Enemy);
 
     /// <summary>
-    /// Guns keep each other apart and reach the goal volume but fly through the course and its scenery;
-    /// pieces of blocks and released cubes fall onto the floor, the scenery and each other; the aim
-    /// touches cubes.
+    /// Guns keep each other apart, reach the goal volume and are pushed aside by blocks and their
+    /// pieces, never passing through a tower, but fly through the scenery; pieces of blocks and
+    /// released cubes fall onto the floor, the scenery and each other; the aim touches cubes.
     /// </summary>
     public static void ConfigureCollisions()
     {
@@ -30,6 +30,7 @@ public static class Layers
                 Physics.IgnoreLayerCollision(a, b, true);
         Touch(Gun, Gun);
         Touch(Gun, Goal);
+        Touch(Gun, Block);
         Touch(Block, Default);
         Touch(Block, Block);
         Touch(Cube, Default);
