@@ -10,6 +10,8 @@ public static class Layers
     public const int Cube = 11;
     public const int Enemy = 12;
     public const int Goal = 13;
+    public const int Ragdoll = 14;
+    public const int Twin = 15;
 
     /// <summary>What shots hit: blocks (and their pieces), voxel cubes and enemies, never the guns.</summary>
     public const int BulletMask = (1 << Block) | (1 << Cube) | (1 << Enemy);
@@ -17,10 +19,12 @@ public static class Layers
     /// <summary>
     /// Guns keep each other apart and reach the goal volume but fly through the course; pieces of
     /// blocks and released cubes fall onto the floor and onto each other; the aim touches cubes.
+    /// Physical figures stand on the floor and are struck by pieces and cubes; their animated twins
+    /// touch nothing.
     /// </summary>
     public static void ConfigureCollisions()
     {
-        int[] all = [Default, Gun, Aim, Block, Cube, Enemy, Goal];
+        int[] all = [Default, Gun, Aim, Block, Cube, Enemy, Goal, Ragdoll, Twin];
         foreach (int a in all)
             foreach (int b in all)
                 Physics.IgnoreLayerCollision(a, b, true);
@@ -32,6 +36,10 @@ public static class Layers
         Touch(Cube, Cube);
         Touch(Cube, Block);
         Touch(Aim, Cube);
+        Touch(Ragdoll, Default);
+        Touch(Ragdoll, Ragdoll);
+        Touch(Ragdoll, Block);
+        Touch(Ragdoll, Cube);
     }
 
     private static void Touch(int a, int b) => Physics.IgnoreLayerCollision(a, b, false);
