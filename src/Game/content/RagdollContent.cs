@@ -61,6 +61,77 @@ public static class RagdollContent
 
     public static void Register() => Resources.Register(FigurePath, () => BuildFigure("Ragdoll"));
 
+    /// <summary>Where a level's figures stand (or hang, limp, from a beam), by the level's title.</summary>
+    private static readonly Dictionary<string, (float X, bool Hanging)[]> Placements = new()
+    {
+        ["First Wall"] = [(13.6f, false), (15.2f, false)],
+        ["Twin Towers"] = [(10.5f, false), (15f, true), (19.5f, false)],
+    };
+
+    /// <summary>The titles of the levels that have figures.</summary>
+    public static IEnumerable<string> LevelsWithFigures => Placements.Keys;
+
+    /// <summary>Puts the figures of <paramref name="design"/> into its level template and lets the squad's shots strike them.</summary>
+    public static void Place(Transform level, LevelDesign design)
+    {
+        if (!Placements.TryGetValue(design.Title, out var places)) return;
+        var template = Resources.Load<ActiveRagdoll>(FigurePath);
+        if (template == null) return;
+        var levelComponent = level.SceneObject.GetComponent<Level>();
+        if (levelComponent != null) levelComponent.bulletLayerMask |= 1 << Layers.Ragdoll;
+        foreach (var (x, hanging) in places)
+        {
+            var figure = SceneObject.Instantiate(template, level);
+            figure.Transform.LocalPosition = new Vector3(x, hanging ? HangHeight : 0f, 0f);
+            figure.Transform.LocalRotation = Rotations.FromEuler(0f, -120f, 0f);
+            if (hanging) Hang(figure, level);
+        }
+    }
+
+    /// <summary>How high a hanging figure's feet are above the floor.</summary>
+    public const float HangHeight = 0.35f;
+
+    /// <summary>
+    /// Hangs <paramref name="figure"/> by the top of its head from a beam over it and lets its drive go
+    /// (spring 0), so that it hangs limp and swings when struck.
+    /// </summary>
+    public static void Hang(ActiveRagdoll figure, Transform level)
+    {
+        figure.spring = 0f;
+        var balance = figure.GetComponent<RagdollFigure>();
+        if (balance != null) balance.standSpring = 0f;
+        var head = figure.GetJoint(HumanBodyBones.Head);
+        if (head == null) return;
+        var rope = head.SceneObject.AddComponent<ConfigurableJoint>();
+        rope.Anchor = new Vector3(0f, 0.25f * Height / 1.8f, 0f);
+        rope.XMotion = rope.YMotion = rope.ZMotion = ConfigurableJointMotion.Locked;
+        var top = figure.Transform.Position + new Vector3(0f, Height + 0.05f, 0f);
+        BuildGallows(level, top);
+    }
+
+    private static readonly Lazy<Mesh> Unit = new(() => Primitives.CreateCube(Vector3.One));
+    private static readonly Lazy<Material> Wood = new(() => new Material(new Color(0.45f, 0.3f, 0.18f)) { Name = "Gallows" });
+
+    /// <summary>A post, a beam over <paramref name="top"/> and a short rope down to it; drawn only.</summary>
+    private static void BuildGallows(Transform level, Vector3 top)
+    {
+        var o = new SceneObject("Gallows", level);
+        o.Transform.Position = new Vector3(top.X, 0f, top.Z);
+        float beam = top.Y - o.Transform.Position.Y + 0.45f;
+        Piece(o.Transform, new Vector3(0f, beam * 0.5f, 1.1f), new Vector3(0.18f, beam, 0.18f), Wood.Value);
+        Piece(o.Transform, new Vector3(0f, beam, 0.55f), new Vector3(0.16f, 0.16f, 1.3f), Wood.Value);
+        Piece(o.Transform, new Vector3(0f, (beam + top.Y) * 0.5f, 0f), new Vector3(0.03f, beam - top.Y, 0.03f), Wood.Value);
+    }
+
+    private static void Piece(Transform parent, Vector3 position, Vector3 size, Material material)
+    {
+        var o = new SceneObject("Beam", parent);
+        o.Transform.LocalPosition = position;
+        o.Transform.LocalScale = size;
+        o.AddComponent<MeshFilter>().Mesh = Unit.Value;
+        o.AddComponent<MeshRenderer>().SharedMaterial = material;
+    }
+
     /// <summary>A new figure template named <paramref name="name"/>, its feet at its origin, facing +z.</summary>
     public static SceneObject BuildFigure(string name)
     {
