@@ -290,6 +290,12 @@ public sealed partial class PhysicsSystem
         }
     }
 
+    /// <summary>
+    /// The most of its error a drive closes in one step (as the servo's doubled half-angle factor): a
+    /// spring too stiff for the step would otherwise overshoot and fight the joint's limits and contacts.
+    /// </summary>
+    internal const float MaximumDriveBias = 1f;
+
     /// <summary>Spring k and damper c as a soft constraint over one step h (the servo's error is a half angle, hence the 2).</summary>
     private static void Drive(ConfigurableJoint j, JointState s, float h)
     {
@@ -302,7 +308,7 @@ public sealed partial class PhysicsSystem
         if (!on) return;
         float denominator = c + h * k;
         servo.Softness = 1f / denominator;
-        servo.Bias = 2f * h * k / denominator;
+        servo.Bias = MathF.Min(2f * h * k / denominator, MaximumDriveBias);
         servo.MaximumTorque = drive.MaximumForce;
         var target = s.Rest * s.Frame * Quaternion.Inverse(j.TargetRotation) * Quaternion.Inverse(s.Frame);
         servo.TargetRelativeOrientation = Quaternion.Normalize(target);

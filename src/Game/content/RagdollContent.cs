@@ -34,7 +34,8 @@ public static class RagdollContent
     /// <summary>
     /// One physical bone at height 1.8: its parent's bone (null: held to the world), mass in kilograms,
     /// collider (box size, or capsule radius and height in Size.X and Size.Y), and its joint's limits in
-    /// degrees: bend about the joint's x axis from LowX to HighX, swing about y and z (0 for a hinge).
+    /// degrees: bend about the joint's x axis from LowX to HighX, swing about y and z (0 locks it; knees and
+    /// elbows keep 3°, as the locked hinge gives far more than that under a fall).
     /// </summary>
     private readonly record struct BoneSpec(HumanBodyBones Bone, HumanBodyBones? Parent, float Mass, Shape Shape,
         Vector3 Center, Vector3 Size, float LowX, float HighX, float SwingY, float SwingZ);
@@ -48,14 +49,14 @@ public static class RagdollContent
         new(HumanBodyBones.Chest, HumanBodyBones.Spine, 14f, Shape.Box, new(0f, 0.12f, 0f), new(0.36f, 0.26f, 0.22f), -25f, 20f, 25f, 20f),
         new(HumanBodyBones.Head, HumanBodyBones.Chest, 5f, Shape.Box, new(0f, 0.11f, 0f), new(0.22f, 0.25f, 0.24f), -45f, 40f, 60f, 35f),
         new(HumanBodyBones.LeftUpperArm, HumanBodyBones.Chest, 2.2f, Shape.Capsule, new(0f, -0.14f, 0f), new(0.055f, 0.3f, 0f), -120f, 60f, 45f, 85f),
-        new(HumanBodyBones.LeftLowerArm, HumanBodyBones.LeftUpperArm, 1.6f, Shape.Capsule, new(0f, -0.17f, 0f), new(0.045f, 0.36f, 0f), -140f, 3f, 0f, 0f),
+        new(HumanBodyBones.LeftLowerArm, HumanBodyBones.LeftUpperArm, 1.6f, Shape.Capsule, new(0f, -0.17f, 0f), new(0.045f, 0.36f, 0f), -140f, 3f, 3f, 3f),
         new(HumanBodyBones.RightUpperArm, HumanBodyBones.Chest, 2.2f, Shape.Capsule, new(0f, -0.14f, 0f), new(0.055f, 0.3f, 0f), -120f, 60f, 45f, 85f),
-        new(HumanBodyBones.RightLowerArm, HumanBodyBones.RightUpperArm, 1.6f, Shape.Capsule, new(0f, -0.17f, 0f), new(0.045f, 0.36f, 0f), -140f, 3f, 0f, 0f),
+        new(HumanBodyBones.RightLowerArm, HumanBodyBones.RightUpperArm, 1.6f, Shape.Capsule, new(0f, -0.17f, 0f), new(0.045f, 0.36f, 0f), -140f, 3f, 3f, 3f),
         new(HumanBodyBones.LeftUpperLeg, HumanBodyBones.Hips, 8f, Shape.Capsule, new(0f, -0.22f, 0f), new(0.075f, 0.44f, 0f), -110f, 30f, 30f, 40f),
-        new(HumanBodyBones.LeftLowerLeg, HumanBodyBones.LeftUpperLeg, 3.5f, Shape.Capsule, new(0f, -0.2f, 0f), new(0.06f, 0.4f, 0f), -3f, 135f, 0f, 0f),
+        new(HumanBodyBones.LeftLowerLeg, HumanBodyBones.LeftUpperLeg, 3.5f, Shape.Capsule, new(0f, -0.2f, 0f), new(0.06f, 0.4f, 0f), -3f, 135f, 3f, 3f),
         new(HumanBodyBones.LeftFoot, HumanBodyBones.LeftLowerLeg, 1.1f, Shape.Box, new(0f, -0.035f, 0.045f), new(0.11f, 0.09f, 0.25f), -35f, 35f, 10f, 20f),
         new(HumanBodyBones.RightUpperLeg, HumanBodyBones.Hips, 8f, Shape.Capsule, new(0f, -0.22f, 0f), new(0.075f, 0.44f, 0f), -110f, 30f, 30f, 40f),
-        new(HumanBodyBones.RightLowerLeg, HumanBodyBones.RightUpperLeg, 3.5f, Shape.Capsule, new(0f, -0.2f, 0f), new(0.06f, 0.4f, 0f), -3f, 135f, 0f, 0f),
+        new(HumanBodyBones.RightLowerLeg, HumanBodyBones.RightUpperLeg, 3.5f, Shape.Capsule, new(0f, -0.2f, 0f), new(0.06f, 0.4f, 0f), -3f, 135f, 3f, 3f),
         new(HumanBodyBones.RightFoot, HumanBodyBones.RightLowerLeg, 1.1f, Shape.Box, new(0f, -0.035f, 0.045f), new(0.11f, 0.09f, 0.25f), -35f, 35f, 10f, 20f),
     ];
 
