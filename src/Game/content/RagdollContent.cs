@@ -72,6 +72,9 @@ public static class RagdollContent
     /// <summary>The titles of the levels that have figures.</summary>
     public static IEnumerable<string> LevelsWithFigures => Placements.Keys;
 
+    /// <summary>How many figures the level titled <paramref name="title"/> has.</summary>
+    public static int FigureCount(string title) => Placements.TryGetValue(title, out var places) ? places.Length : 0;
+
     /// <summary>Puts the figures of <paramref name="design"/> into its level template and lets the squad's shots strike them.</summary>
     public static void Place(Transform level, LevelDesign design)
     {
