@@ -53,4 +53,29 @@ public class RagdollPlayTests
         Assert.True(HipsHeight(figure) > 0.75f, $"hips at {HipsHeight(figure)}");
         Assert.Equal(30, Data.user.coin);
     }
+
+    [Fact]
+    public void Figures_standing_knocked_down_and_getting_up_allocate_nothing_in_the_games_code()
+    {
+        using var run = new GameRun(GameRun.Save(level: 2, slots: [0]));
+        var figures = run.Level.GetComponentsInChildren<ActiveRagdoll>();
+        void KnockAll()
+        {
+            foreach (var f in figures)
+            {
+                f.GetJoint(HumanBodyBones.Chest)!.rigidbody!.AddForce(new Vector3(25f, 0f, 10f), Kiln.Physics.ForceMode.Impulse);
+                f.GetComponent<RagdollFigure>()!.Knock();
+            }
+        }
+        KnockAll();
+        run.RunSeconds(4f);
+        var meter = GameAllocationMeter.Attach();
+        run.Step(30);
+
+        KnockAll();
+        long allocated = meter.Over(run.Host, 240);
+
+        Assert.Equal(0, allocated);
+        Assert.All(figures, f => Assert.Equal(2, f.GetComponent<RagdollFigure>()!.strikes));
+    }
 }
