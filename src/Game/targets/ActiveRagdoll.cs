@@ -122,7 +122,11 @@ public class ActiveRagdoll : Component
         {
             var c = parent.GetChild(i);
             if (c.SceneObject.GetComponent<SkinnedMeshRenderer>() != null) continue;
-            var copy = new SceneObject(c.Name, Transform.Find(path));
+            // Below a bone whose name holds a "/" the path finds nothing: its children are left out
+            // rather than put loose in the scene.
+            var under = Transform.Find(path);
+            if (under == null) continue;
+            var copy = new SceneObject(c.Name, under);
             copy.Transform.LocalScale = c.LocalScale;
             copy.Transform.LocalPosition = c.LocalPosition;
             copy.Transform.LocalRotation = c.LocalRotation;

@@ -112,6 +112,9 @@ public class ActiveRagdollTests
         using var host = new PhysicsHost();
         using var log = Log.Capture();
         var ragdoll = Rig(Vector3.UnitX, Vector3.UnitY);
+        var strap = new SceneObject("Strap/Left", ragdoll.realBody!.Transform.Find("Hips"));
+        new SceneObject("Pin", strap.Transform);
+        int roots = host.Host.Engine.Scene.RootCount;
 
         ragdoll.SetComponent();
 
@@ -127,6 +130,11 @@ public class ActiveRagdollTests
         Assert.Null(twin.Transform.Find("Body"));
         Assert.Null(twin.Transform.Find("Body/Buckle"));
         Assert.Empty(twin.GetComponentsInChildren<Renderer>());
+        // A bone's children that its name's "/" hides from their path are left out, not put in the scene.
+        var hipsCopy = twin.Transform.Find("Hips")!;
+        var strapCopy = Assert.Single(Enumerable.Range(0, hipsCopy.ChildCount).Select(hipsCopy.GetChild), c => c.Name == "Strap/Left");
+        Assert.Equal(0, strapCopy.ChildCount);
+        Assert.Equal(roots, host.Host.Engine.Scene.RootCount);
         var spineCopy = twin.Transform.Find("Hips/Spine")!;
         Assert.Equal(Rotations.FromEuler(10f, 20f, 0f), spineCopy.LocalRotation);
         Assert.Equal(new Vector3(0, 0.3f, 0), spineCopy.LocalPosition);
