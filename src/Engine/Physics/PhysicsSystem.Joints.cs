@@ -291,8 +291,9 @@ public sealed partial class PhysicsSystem
     }
 
     /// <summary>
-    /// The most of its error a drive closes in one step (as the servo's doubled half-angle factor): a
-    /// spring too stiff for the step would otherwise overshoot and fight the joint's limits and contacts.
+    /// The servo's largest bias: on its half-angle error, a drive closes at most half of its error in
+    /// one step. A spring stiff enough to close all of it at once (bias 2) makes chains of driven
+    /// joints fight each other, their limits and their contacts until they fly apart.
     /// </summary>
     internal const float MaximumDriveBias = 1f;
 
