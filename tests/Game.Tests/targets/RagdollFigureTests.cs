@@ -196,11 +196,45 @@ public class RagdollFigureTests
         var chest = Body(figure, HumanBodyBones.Chest).Transform.Position;
         Piece(chest + new Vector3(0f, 0f, 0.6f), new Vector3(0f, 0f, -0.5f));
         stage.Host.Steps(60);
-        Assert.Equal(0, balance.strikes);
+        Assert.Equal(0, balance.knocks);
 
         Piece(chest + new Vector3(0f, 0.1f, -1.2f), new Vector3(0f, 0f, 8f));
         stage.Host.Steps(20);
-        Assert.True(balance.strikes > 0);
+        Assert.True(balance.knocks > 0);
         Assert.True(balance.IsDown);
+    }
+
+    [Theory]
+    [InlineData(1, 1, false)]
+    [InlineData(1, 3, true)]
+    [InlineData(4, 1, false)]
+    [InlineData(4, 2, true)]
+    [InlineData(6, 1, true)]
+    public void Shots_close_together_knock_a_figure_down_once_they_add_up_and_a_lighter_one_makes_it_flinch(int weapon, int shots, bool knocked)
+    {
+        using var stage = new Stage();
+        var figure = stage.Figure(Vector3.Zero);
+        var balance = figure.GetComponent<RagdollFigure>()!;
+        stage.Host.Steps(100);
+        var chest = figure.GetJoint(HumanBodyBones.Chest)!;
+        var aim = chest.Transform.TransformPoint(((BoxCollider)chest.collider!).Center);
+
+        for (int i = 0; i < shots; i++)
+        {
+            Assert.True(Physics.Raycast(aim + new Vector3(-3f, 0f, 0f), Vector3.UnitX, out var hit, 10f, 1 << Layers.Ragdoll));
+            balance.Strike(hit, Vector3.UnitX, weapon);
+            stage.Host.Steps();
+        }
+
+        Assert.Equal(shots, balance.strikes);
+        Assert.Equal(knocked ? 1 : 0, balance.knocks);
+        Assert.Equal(knocked, balance.IsDown);
+        if (!knocked)
+        {
+            Assert.Equal(HumanoidBuilder.HitState, figure.virtualAnimator!.CurrentState);
+            stage.Host.Steps(60);
+            Assert.Equal(RagdollContent.StandState, figure.virtualAnimator.CurrentState);
+            Assert.True(HipsHeight(figure) > 0.8f, $"hips at {HipsHeight(figure)}");
+        }
     }
 }

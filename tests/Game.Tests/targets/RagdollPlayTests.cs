@@ -44,7 +44,7 @@ public class RagdollPlayTests
 
         run.Player.GetBullet(muzzle.Transform, Rotations.FromEuler(0f, -90f, 0f), 5);
         Assert.True(balance.IsDown);
-        Assert.Equal(1, balance.strikes);
+        Assert.Equal((1, 1), (balance.strikes, balance.knocks));
         run.RunSeconds(1.5f);
         Assert.True(HipsHeight(figure) < 0.4f, $"hips at {HipsHeight(figure)}");
 
@@ -76,6 +76,6 @@ public class RagdollPlayTests
         long allocated = meter.Over(run.Host, 240);
 
         Assert.Equal(0, allocated);
-        Assert.All(figures, f => Assert.Equal(2, f.GetComponent<RagdollFigure>()!.strikes));
+        Assert.All(figures, f => Assert.Equal(2, f.GetComponent<RagdollFigure>()!.knocks));
     }
 }
