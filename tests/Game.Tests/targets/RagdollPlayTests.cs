@@ -24,6 +24,7 @@ public class RagdollPlayTests
         {
             Assert.True(figure.realBody!.Transform.IsChildOf(run.Level.Transform));
             Assert.All(figure.joints, f => Assert.True(f.target!.IsChildOf(figure.virtualBody!.Transform)));
+            Assert.Same(figure, figure.GetComponent<RagdollFigure>()!.ragdoll);
         }
         Assert.Equal(standing, figures.Count(f => f.spring > 0f && HipsHeight(f) > 0.8f));
         Assert.Equal(hanging, figures.Count(f => f.spring == 0f && HipsHeight(f) > 0.9f));
