@@ -68,9 +68,9 @@ public class RagdollFigureTests
         figure.spring = spring;
         stage.Host.Steps(100);
         var followers = figure.joints.Where(f => f.joint!.ConnectedBody != null).ToArray();
-        var rests = followers.ToDictionary(f => f, f => Quaternion.Inverse(f.joint!.ConnectedBody!.Transform.Rotation) * f.Transform.Rotation);
-        // The rest pose is the one the joints were made in: the figure is read after it settled, so compare with the template's.
-        foreach (var f in followers) rests[f] = f.startLocalRotation;
+        // The joints were made in the template's pose: each bone's rest against its parent's body is
+        // its local rotation at set-up (the bones between, shoulders and neck, are not turned).
+        var rests = followers.ToDictionary(f => f, f => f.startLocalRotation);
 
         var chest = Body(figure, HumanBodyBones.Chest);
         chest.AddForce(new Vector3(-60f, 10f, 25f), ForceMode.Impulse);
@@ -97,7 +97,7 @@ public class RagdollFigureTests
                 var (bend, swing) = JointAngles(j, rests[f]);
                 float over = MathF.Max(MathF.Max(j.LowAngularXLimit.Limit - bend, bend - j.HighAngularXLimit.Limit),
                     swing - MathF.Max(j.AngularYLimit.Limit, j.AngularZLimit.Limit));
-                                if (over > worstOver) (worstOver, worst) = (over, $"{f.Name} bend {bend:F1} swing {swing:F1} in step {step}");
+                if (over > worstOver) (worstOver, worst) = (over, $"{f.Name} bend {bend:F1} swing {swing:F1} in step {step}");
             }
         }
 
