@@ -40,14 +40,15 @@ public static class RagdollContent
     private readonly record struct BoneSpec(HumanBodyBones Bone, HumanBodyBones? Parent, float Mass, Shape Shape,
         Vector3 Center, Vector3 Size, float LowX, float HighX, float SwingY, float SwingZ);
 
-    // The joints' x axis is the bone's right: bending forwards is a negative rotation about it for the
-    // hips, spine, arms and feet, a positive one for the knees.
+    // The joints' x axis is the bone's right. A positive turn about it tips a bone that points up (spine,
+    // chest, head) forwards and swings one that hangs down backwards: the legs and arms bend forwards
+    // the negative way, the knees bend (the shin goes back) the positive way, the elbows the negative way.
     private static readonly BoneSpec[] Bones =
     [
         new(HumanBodyBones.Hips, null, 10f, Shape.Box, new(0f, -0.03f, 0f), new(0.32f, 0.16f, 0.2f), 0f, 0f, 0f, 0f),
-        new(HumanBodyBones.Spine, HumanBodyBones.Hips, 8f, Shape.Box, new(0f, 0.095f, 0f), new(0.29f, 0.19f, 0.18f), -40f, 25f, 30f, 25f),
-        new(HumanBodyBones.Chest, HumanBodyBones.Spine, 14f, Shape.Box, new(0f, 0.12f, 0f), new(0.36f, 0.26f, 0.22f), -25f, 20f, 25f, 20f),
-        new(HumanBodyBones.Head, HumanBodyBones.Chest, 5f, Shape.Box, new(0f, 0.11f, 0f), new(0.22f, 0.25f, 0.24f), -45f, 40f, 60f, 35f),
+        new(HumanBodyBones.Spine, HumanBodyBones.Hips, 8f, Shape.Box, new(0f, 0.095f, 0f), new(0.29f, 0.19f, 0.18f), -25f, 40f, 30f, 25f),
+        new(HumanBodyBones.Chest, HumanBodyBones.Spine, 14f, Shape.Box, new(0f, 0.12f, 0f), new(0.36f, 0.26f, 0.22f), -20f, 25f, 25f, 20f),
+        new(HumanBodyBones.Head, HumanBodyBones.Chest, 5f, Shape.Box, new(0f, 0.11f, 0f), new(0.22f, 0.25f, 0.24f), -40f, 45f, 60f, 35f),
         new(HumanBodyBones.LeftUpperArm, HumanBodyBones.Chest, 2.2f, Shape.Capsule, new(0f, -0.14f, 0f), new(0.055f, 0.3f, 0f), -120f, 60f, 45f, 85f),
         new(HumanBodyBones.LeftLowerArm, HumanBodyBones.LeftUpperArm, 1.6f, Shape.Capsule, new(0f, -0.17f, 0f), new(0.045f, 0.36f, 0f), -140f, 3f, 3f, 3f),
         new(HumanBodyBones.RightUpperArm, HumanBodyBones.Chest, 2.2f, Shape.Capsule, new(0f, -0.14f, 0f), new(0.055f, 0.3f, 0f), -120f, 60f, 45f, 85f),
