@@ -152,27 +152,27 @@ public static class RagdollContent
         animator.Controller = null;
 
         var bodies = new Dictionary<HumanBodyBones, Rigidbody>();
-        foreach (var spec in Bones)
+        foreach (var b in Bones)
         {
-            var bone = animator.GetBoneTransform(spec.Bone)!.SceneObject;
+            var bone = animator.GetBoneTransform(b.Bone)!.SceneObject;
             var body = bone.AddComponent<Rigidbody>();
-            body.Mass = spec.Mass;
+            body.Mass = b.Mass;
             body.AngularDrag = 0.5f;
-            bodies[spec.Bone] = body;
-            if (spec.Shape == Shape.Box)
+            bodies[b.Bone] = body;
+            if (b.Shape == Shape.Box)
             {
                 var box = bone.AddComponent<BoxCollider>();
-                box.Center = spec.Center * k;
-                box.Size = spec.Size * k;
+                box.Center = b.Center * k;
+                box.Size = b.Size * k;
             }
             else
             {
                 var capsule = bone.AddComponent<CapsuleCollider>();
-                capsule.Center = spec.Center * k;
-                capsule.Radius = spec.Size.X * k;
-                capsule.Height = spec.Size.Y * k;
+                capsule.Center = b.Center * k;
+                capsule.Radius = b.Size.X * k;
+                capsule.Height = b.Size.Y * k;
             }
-            AddJoint(bone, spec, spec.Parent is { } parent ? bodies[parent] : null);
+            AddJoint(bone, b, b.Parent is { } parent ? bodies[parent] : null);
         }
         SetLayer(real.Transform, Layers.Ragdoll);
 
@@ -198,7 +198,7 @@ public static class RagdollContent
     /// The hips are held to the world with free movement, so their drive keeps the figure upright; every
     /// other bone is pinned to its parent's body at its own origin, with its bend and swings limited.
     /// </summary>
-    private static void AddJoint(SceneObject bone, BoneSpec spec, Rigidbody? parent)
+    private static void AddJoint(SceneObject bone, BoneSpec b, Rigidbody? parent)
     {
         var joint = bone.AddComponent<ConfigurableJoint>();
         joint.ConnectedBody = parent;
@@ -207,12 +207,12 @@ public static class RagdollContent
         if (parent == null) return;
         joint.XMotion = joint.YMotion = joint.ZMotion = ConfigurableJointMotion.Locked;
         joint.AngularXMotion = ConfigurableJointMotion.Limited;
-        joint.LowAngularXLimit = new SoftJointLimit { Limit = spec.LowX };
-        joint.HighAngularXLimit = new SoftJointLimit { Limit = spec.HighX };
-        joint.AngularYMotion = spec.SwingY > 0f ? ConfigurableJointMotion.Limited : ConfigurableJointMotion.Locked;
-        joint.AngularZMotion = spec.SwingZ > 0f ? ConfigurableJointMotion.Limited : ConfigurableJointMotion.Locked;
-        joint.AngularYLimit = new SoftJointLimit { Limit = spec.SwingY };
-        joint.AngularZLimit = new SoftJointLimit { Limit = spec.SwingZ };
+        joint.LowAngularXLimit = new SoftJointLimit { Limit = b.LowX };
+        joint.HighAngularXLimit = new SoftJointLimit { Limit = b.HighX };
+        joint.AngularYMotion = b.SwingY > 0f ? ConfigurableJointMotion.Limited : ConfigurableJointMotion.Locked;
+        joint.AngularZMotion = b.SwingZ > 0f ? ConfigurableJointMotion.Limited : ConfigurableJointMotion.Locked;
+        joint.AngularYLimit = new SoftJointLimit { Limit = b.SwingY };
+        joint.AngularZLimit = new SoftJointLimit { Limit = b.SwingZ };
     }
 
     /// <summary>The twin's states: the sway it stands in, and the game's humanoid flinch and walk.</summary>
