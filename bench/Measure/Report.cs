@@ -48,8 +48,9 @@ public static class Report
 
     private static string BuildOf(Assembly a) => IsDebug(a) ? "Debug" : "Release";
 
-    public static void PrintTrack(TextWriter w, BenchTrack track, RunResult? ours, RunResult? bare) =>
-        PrintPair(w, track == BenchTrack.Headless ? "== The battle, headless ==" : "== The battle, drawn at 540x960 ==", ours, bare, "ours / bare");
+    /// <param name="heading">The table's title; the battle's by default.</param>
+    public static void PrintTrack(TextWriter w, BenchTrack track, RunResult? ours, RunResult? bare, string? heading = null) =>
+        PrintPair(w, heading ?? (track == BenchTrack.Headless ? "== The battle, headless ==" : "== The battle, drawn at 540x960 =="), ours, bare, "ours / bare");
 
     /// <summary>
     /// The figures' level with and without them, and what the figures cost: the difference of the two
