@@ -58,12 +58,20 @@ public sealed partial class PhysicsSystem
         var rotation = t.Rotation;
         var center = p.TargetCenter(t.Position, rotation);
         ref var d = ref p.Body.Data;
-        if (p.IsDynamic && p.Body.IsActive && Vector3.DistanceSquared(center, d.Position) < NudgeTolerance * NudgeTolerance)
+        if (p.IsDynamic && p.Body.IsActive && p.jointCount == 0 &&
+            Vector3.DistanceSquared(center, d.Position) < NudgeTolerance * NudgeTolerance)
         {
             // A nudge: the step moves the body's place in the tree with its own motion and keeps
             // the contacts that are still touching, so nothing needs rebuilding now.
             d.Orientation = rotation;
             d.Position = center;
+            p.Synced = matrix;
+            return;
+        }
+        if (p.IsDynamic && p.Body.IsActive && Vector3.DistanceSquared(center, d.Position) < TurnOnlyTolerance * TurnOnlyTolerance)
+        {
+            // A jointed body that code only turned keeps its contacts as well.
+            d.Orientation = rotation;
             p.Synced = matrix;
             return;
         }
@@ -74,11 +82,15 @@ public sealed partial class PhysicsSystem
     }
 
     /// <summary>
-    /// A move of an awake dynamic body by code shorter than this (world units) is a nudge: written
-    /// straight into the body, which keeps its contacts, as code that pins a body to a plane every
-    /// step (the squad's guns to z = 0) does. Longer moves are teleports.
+    /// A move of an awake dynamic body without joints by code shorter than this (world units) is a
+    /// nudge: written straight into the body, which keeps its contacts, as code that pins a body to a
+    /// plane every step (the squad's guns to z = 0) does. Longer moves, and moves of jointed bodies,
+    /// whose joints hold them by their positions, are teleports.
     /// </summary>
     public const float NudgeTolerance = 0.05f;
+
+    /// <summary>A move of a jointed dynamic body by code smaller than this (world units) counts as a turn only; jointed bodies are never nudged.</summary>
+    private const float TurnOnlyTolerance = 1e-5f;
 
     /// <summary>
     /// A kinematic body follows its transform through velocities, so that it reaches the transform's

@@ -17,7 +17,9 @@ public static class MainScene
         Resources.Register(Kiln.CameraRig.NoiseProfile.SixDShakePath, Kiln.CameraRig.NoiseProfile.CreateSixDShake);
         GunContent.Register();
         TargetContent.Register();
+        RagdollContent.Register();
         UiContent.Register();
+        SoundContent.Register();
     }
 
     /// <summary>Builds the scene and starts the game; returns the root manager.</summary>
@@ -36,6 +38,7 @@ public static class MainScene
         var light = sun.AddComponent<Light>();
         light.Intensity = 1.05f;
 
+        SoundContent.CreateAudio();
         var ui = UiContent.CreateInterface(out var input);
 
         var catalogueObject = new SceneObject("LevelManager");

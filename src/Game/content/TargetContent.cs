@@ -33,6 +33,7 @@ public static class TargetContent
         root.Layer = Layers.Block;
         root.AddComponent<BoxCollider>().Size = Vector3.One;
         root.AddComponent<Block>().hp = 10f;
+        root.AddComponent<BlockShade>();
         var material = new Material(color) { Name = name };
         for (int k = 0; k < 4; k++)
         {
@@ -40,6 +41,7 @@ public static class TargetContent
             piece.Transform.LocalPosition = new Vector3(k % 2 == 0 ? -0.25f : 0.25f, k < 2 ? -0.25f : 0.25f, 0f);
             piece.AddComponent<MeshFilter>().Mesh = PieceMesh.Value;
             piece.AddComponent<MeshRenderer>().SharedMaterial = material;
+            piece.AddComponent<ImpactSound>();
         }
         return root;
     }

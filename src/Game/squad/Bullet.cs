@@ -51,9 +51,11 @@ public class Bullet : Component
         {
             hitParticle.SetActive(true);
             hitParticle.Transform.Position = hit.Point;
+            Audio.Play(GameSounds.Hit);
             var struck = hit.Collider.SceneObject;
             struck.GetComponent<Block>()?.Hit(weapon);
             struck.GetComponentInParent<Enemy>()?.Hit(weapon);
+            struck.GetComponentInParent<RagdollFigure>()?.Strike(hit, right, weapon);
         }
         else
         {
