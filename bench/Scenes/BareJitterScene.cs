@@ -28,11 +28,6 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
         public Layer Layer { get; } = layer;
     }
 
-    private sealed class LayeredCapsule(float radius, float length, Layer layer) : CapsuleShape(radius, length), ILayered
-    {
-        public Layer Layer { get; } = layer;
-    }
-
     private sealed class LayeredCloud(ReadOnlySpan<JVector> points, Layer layer) : PointCloudShape(points), ILayered
     {
         public Layer Layer { get; } = layer;
@@ -43,7 +38,7 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
     private readonly RigidBody[] _guns = new RigidBody[gunCount];
     private readonly JVector[] _integral = new JVector[gunCount];
     private readonly JVector[] _previousError = new JVector[gunCount];
-    private readonly RigidBody[] _enemies = new RigidBody[L.EnemyCount];
+    private readonly RigidBody[] _enemies = new RigidBody[L.EnemyCount * 5];
     private readonly RigidBody[] _pieces = new RigidBody[L.PieceCount];
     private readonly float[] _pieceAge = new float[L.PieceCount];
     private readonly Random _random = new(8);
@@ -64,7 +59,7 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
 
     public string Summary =>
         $"floor, {blockCount} static blocks, {gunCount} guns (PID force, drag, no gravity, turned and pinned to z = 0 in place every step), " +
-        $"{L.EnemyCount} kinematic walkers, {L.PieceCount} falling hulls recycled every {L.PieceLifetime} s, " +
+        $"{L.EnemyCount} walking figures of {L.EnemyParts.Length} kinematic boxes (legs swinging), {L.PieceCount} falling hulls recycled every {L.PieceLifetime} s, " +
         $"each gun one masked ray of {L.RayLength} every {L.ShotPeriodFrames} frames ({(float)gunCount / L.ShotPeriodFrames:F1} a frame, as the game's shots); " +
         $"sleeping as the library's defaults; {(threads ? "several threads" : "1 thread")}{(deterministic ? ", deterministic solver" : "")}, {L.StepSeconds} s steps";
 
@@ -112,12 +107,16 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
 
         for (int i = 0; i < L.EnemyCount; i++)
         {
-            var enemy = _world.CreateRigidBody();
-            enemy.AddShape(new LayeredCapsule(L.EnemyRadius, L.EnemyLength, Layer.Enemies));
-            enemy.MotionType = MotionType.Kinematic;
-            enemy.Position = L.EnemyStart(i);
-            enemy.Velocity = new JVector(-L.EnemySpeed, 0f, 0f);
-            _enemies[i] = enemy;
+            var feet = L.EnemyStart(i) - new System.Numerics.Vector3(0f, L.EnemyLength / 2 + L.EnemyRadius, 0f);
+            for (int k = 0; k < L.EnemyParts.Length; k++)
+            {
+                var part = _world.CreateRigidBody();
+                part.AddShape(new LayeredBox(L.EnemyParts[k].Size, Layer.Enemies));
+                part.MotionType = MotionType.Kinematic;
+                part.Position = feet + L.EnemyParts[k].Centre;
+                part.Velocity = new JVector(-L.EnemySpeed, 0f, 0f);
+                _enemies[i * L.EnemyParts.Length + k] = part;
+            }
         }
 
         var cube = CubeMeshVertices(L.PieceEdge);
@@ -218,13 +217,27 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
         }
     }
 
+    /// <summary>Walks the figures along -x, their legs swinging, and brings those left behind in again ahead.</summary>
     private void WalkEnemies()
     {
         float limit = L.Target(_seconds).X - L.EnemyBehindLimit;
-        foreach (var enemy in _enemies)
+        int parts = L.EnemyParts.Length;
+        // The legs (the last two parts) swing one way for half a stride, then the other.
+        float swing = (_seconds % L.StrideSeconds < L.StrideSeconds / 2 ? 1f : -1f) * (50f * MathF.PI / 180f) / (L.StrideSeconds / 2);
+        for (int i = 0; i < _enemies.Length; i += parts)
         {
-            var p = enemy.Data.Position;
-            if (p.X < limit) enemy.Position = new JVector(p.X + L.EnemyRespawnAhead + L.EnemyBehindLimit, p.Y, p.Z);
+            var hips = _enemies[i].Data.Position;
+            bool back = hips.X < limit;
+            for (int k = 0; k < parts; k++)
+            {
+                var part = _enemies[i + k];
+                if (back)
+                {
+                    var p = part.Data.Position;
+                    part.Position = new JVector(p.X + L.EnemyRespawnAhead + L.EnemyBehindLimit, p.Y, p.Z);
+                }
+                if (k >= parts - 2) part.AngularVelocity = new JVector(0f, 0f, k == parts - 1 ? swing : -swing);
+            }
         }
     }
 

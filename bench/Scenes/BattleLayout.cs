@@ -23,7 +23,8 @@ public static class BattleLayout
     public const int GunCount = SlotCount * GunsPerSlot;
     public const int BlockCount = 300;
     public const int EnemyCount = 30;
-    public const int PieceCount = 100;
+    /// <summary>Loose pieces at once: as many as the game's battle holds on average (its blocks break about five times a second, four pieces each, for 3.4 s).</summary>
+    public const int PieceCount = 70;
 
     /// <summary>
     /// Frames between two shots of one gun: a Minigun (weapon 6) shakes for 0.1 s and pauses 0.4 / 6 s,
@@ -61,6 +62,22 @@ public static class BattleLayout
 
     /// <summary>Radius and cylinder length (along y) of an enemy's collider.</summary>
     public const float EnemyRadius = 0.3f, EnemyLength = 1.2f;
+
+    /// <summary>
+    /// The game's enemy carries a kinematic box on five of its bones (hips, chest, head, both upper
+    /// legs), moved by its walk animation: each part's size and its centre above the figure's feet.
+    /// </summary>
+    public static readonly (Vector3 Size, Vector3 Centre)[] EnemyParts =
+    [
+        (new(0.34f, 0.3f, 0.22f), new(0f, 0.95f, 0f)),
+        (new(0.4f, 0.42f, 0.24f), new(0f, 1.25f, 0f)),
+        (new(0.26f, 0.28f, 0.26f), new(0f, 1.55f, 0f)),
+        (new(0.14f, 0.45f, 0.14f), new(0f, 0.58f, -0.1f)),
+        (new(0.14f, 0.45f, 0.14f), new(0f, 0.58f, 0.1f)),
+    ];
+
+    /// <summary>Seconds of one stride of the walk: the legs swing through ±25° over it.</summary>
+    public const float StrideSeconds = 1f;
 
     /// <summary>Gains of the follower that pulls each gun to the squad's target.</summary>
     public const float Kp = 1f, Ki = 0.1f, Kd = 0.5f;

@@ -51,7 +51,9 @@ public sealed class GameBattleScene(BenchTrack track, int gunCount = BattleLayou
             string errors = _log == null ? "" : string.Join(" | ", _log.Errors.Take(3));
             var stats = Kiln.Rendering.RenderSystem.Current?.LastFrame ?? default;
             var physics = Kiln.Engine.Current?.GetSystem<Kiln.Physics.PhysicsSystem>();
-            string world = $"; {stats.Renderers} renderers, {stats.Visible} in view; {physics?.BodyCount ?? 0} physics bodies";
+            var census = physics?.Census() ?? default;
+            string world = $"; {stats.Renderers} renderers, {stats.Visible} in view; {physics?.BodyCount ?? 0} physics bodies " +
+                           $"({census.Static} static, {census.Kinematic} kinematic, {census.Dynamic} dynamic of which {census.Awake} awake, {census.Joints} joints)";
             return _course.Status() + world + (errors.Length > 0 ? $"; errors logged: {errors}" : "");
         }
     }

@@ -77,6 +77,23 @@ public sealed partial class PhysicsSystem : EngineSystem
     /// <summary>Number of bodies in the world (rigid bodies and static colliders).</summary>
     public int BodyCount => _bodies.Count;
 
+    /// <summary>The world's bodies by kind, those awake among the dynamic ones, and the joints: for measuring.</summary>
+    public (int Static, int Kinematic, int Dynamic, int Awake, int Joints) Census()
+    {
+        int fixedCount = 0, kinematic = 0, dynamic = 0, awake = 0;
+        foreach (var p in _bodies)
+        {
+            if (p.IsStatic) fixedCount++;
+            else if (p.IsKinematic) kinematic++;
+            else
+            {
+                dynamic++;
+                if (p.Body.IsActive) awake++;
+            }
+        }
+        return (fixedCount, kinematic, dynamic, awake, _joints.Count);
+    }
+
     /// <summary>Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> collide (and trigger each other).</summary>
     public bool LayersCollide(int a, int b) => (_collidesWith[a & 31] & (1u << (b & 31))) != 0;
 
