@@ -5,8 +5,6 @@ Application.Configure(GameBoot.ProductName, GameBoot.DataFolderVariable);
 if (args.Contains("--render-demo"))
 {
     Kiln.Rendering.RenderShowcase.Run(args);
-    return;
+    return 0;
 }
-using var host = new WindowHost(GameBoot.ProductName);
-GameBoot.Start();
-host.Run();
+return DesktopLaunch.Run(GameBoot.ProductName, GameIcon.Make(), () => GameBoot.Start());

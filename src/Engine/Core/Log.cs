@@ -1,23 +1,78 @@
+using System.Diagnostics;
 using System.Text;
 
 namespace Kiln;
 
 /// <summary>
-/// The debug log: info and error lines to the console, to "log.txt" in the data folder, and to
-/// any capture a test opened. Lines are written exactly as given.
+/// The debug log. Every line goes to any capture a test opened, to "log.txt" in the data folder
+/// and, at <see cref="ConsoleLevel"/> or above, to the console (errors to standard error).
+/// <para>The file is written through a buffer that is flushed at least once a second (hosts call
+/// <see cref="FlushIfDue"/> every frame), on every error line and when it is closed. The first
+/// time a run writes into a folder, the log the previous run left there is kept as
+/// "log.prev.txt". A file stops growing at <see cref="MaximumFileBytes"/>, with one last line
+/// saying so, and a line longer than <see cref="MaximumLineLength"/> is cut, the cut marked.</para>
+/// <para>The log never throws: a file that cannot be opened, written, flushed or closed is given
+/// up once, that is said once on standard error, and the lines meant for it go to standard error
+/// from then on (until the data folder changes).</para>
 /// </summary>
 public static class Log
 {
+    public const string FileName = "log.txt";
+    public const string PreviousFileName = "log.prev.txt";
+
+    /// <summary>Characters of a message kept in the file and on the console; the rest is cut.</summary>
+    public const int MaximumLineLength = 4000;
+
+    /// <summary>Lines cut to <see cref="MaximumLineLength"/> end with this mark, then the full length.</summary>
+    public const string CutMark = " [... cut; the line had ";
+
+    private const int WriterBufferChars = 16 * 1024;
+
     private static readonly List<LogCapture> Captures = [];
+    private static readonly object Gate = new();
+    private static readonly UTF8Encoding Utf8 = new(false);
+    private static readonly HashSet<string> StartedFiles = new(StringComparer.Ordinal);
+    private static readonly long FlushInterval = Stopwatch.Frequency;
+
     private static StreamWriter? _file;
     private static string? _filePath;
     private static string? _fileFolder;
+    private static string? _failedFolder;
+    private static long _fileBytes;
+    private static bool _fileFull;
+    private static bool _unflushed;
+    private static long _lastFlush;
+    private static bool _exitHooked;
 
-    /// <summary>Whether lines go to the console; tests and the benchmark switch it off.</summary>
+    /// <summary>Whether lines go to the console at all; tests and the benchmark switch it off.</summary>
     public static bool ConsoleEnabled { get; set; } = true;
+
+    /// <summary>
+    /// The lowest level printed on the console. The player's build prints errors only; the file
+    /// still gets every line.
+    /// </summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
 
     /// <summary>Whether lines go to the log file in the data folder.</summary>
     public static bool FileEnabled { get; set; } = true;
+
+    /// <summary>Bytes a log file may reach; the line that says it is full is the last one written.</summary>
+    public static long MaximumFileBytes { get; set; } = 8L * 1024 * 1024;
+
+    /// <summary>The path of the open log file, or null.</summary>
+    public static string? FilePath
+    {
+        get { lock (Gate) return _file == null ? null : _filePath; }
+    }
+
+    /// <summary>
+    /// Why the log file of the current data folder could not be written, or null while it can.
+    /// The lines meant for it go to standard error.
+    /// </summary>
+    public static string? FileFailure { get; private set; }
+
+    /// <summary>Opens the file that the streams of the log are written to; tests replace it to simulate faults.</summary>
+    internal static Func<string, FileMode, Stream> OpenStream { get; set; } = DefaultOpenStream;
 
     public static void Info(string message) => Write(LogLevel.Info, message);
 
@@ -40,13 +95,54 @@ public static class Log
         lock (Captures) Captures.Remove(capture);
     }
 
-    /// <summary>Closes the log file; the next line opens it again in the current data folder.</summary>
+    /// <summary>
+    /// Opens the log file of the data folder now, as a start-up does, instead of at the first
+    /// line. False when the folder cannot hold a log; <see cref="FileFailure"/> then says why.
+    /// </summary>
+    public static bool OpenFile()
+    {
+        lock (Gate)
+        {
+            EnsureFile();
+            return _file != null;
+        }
+    }
+
+    /// <summary>Writes out what the buffer holds.</summary>
+    public static void Flush()
+    {
+        lock (Gate) FlushFile();
+    }
+
+    /// <summary>Flushes the buffer when a second has passed since it was last flushed; hosts call this every frame.</summary>
+    public static void FlushIfDue()
+    {
+        if (!_unflushed || Stopwatch.GetTimestamp() - _lastFlush < FlushInterval) return;
+        Flush();
+    }
+
+    /// <summary>Flushes and closes the log file; the next line opens it again in the current data folder.</summary>
     public static void CloseFile()
     {
-        _file?.Dispose();
-        _file = null;
-        _filePath = null;
-        _fileFolder = null;
+        lock (Gate)
+        {
+            FlushFile();
+            DropFile();
+            _fileFolder = null;
+            _filePath = null;
+        }
+    }
+
+    /// <summary>Forgets which files this run has started, so that the next one opened is taken as a new launch's.</summary>
+    internal static void ForgetStartedFiles()
+    {
+        lock (Gate)
+        {
+            CloseFile();
+            StartedFiles.Clear();
+            _failedFolder = null;
+            FileFailure = null;
+        }
     }
 
     private static void Write(LogLevel level, string message)
@@ -56,45 +152,200 @@ public static class Log
         {
             foreach (var c in Captures) c.Add(level, message);
         }
-        if (ConsoleEnabled)
+        lock (Gate)
         {
-            if (level == LogLevel.Error) Console.Error.WriteLine(message);
-            else Console.Out.WriteLine(message);
+            bool printed = ConsoleEnabled && level >= ConsoleLevel;
+            if (printed) WriteConsole(level == LogLevel.Error ? Console.Error : Console.Out, null, message);
+            if (!FileEnabled) return;
+            if (WriteFile(level, message)) return;
+            // The file is out of reach: its lines go to standard error instead.
+            if (ConsoleEnabled && !printed && !_fileFull) WriteConsole(Console.Error, level == LogLevel.Error ? "E " : "I ", message);
         }
-        if (FileEnabled) WriteFile(level, message);
     }
 
-    private static void WriteFile(LogLevel level, string message)
+    /// <summary>Prints one line, cut to the length limit; a console that fails loses the line only.</summary>
+    private static void WriteConsole(TextWriter writer, string? prefix, string message)
     {
         try
         {
-            // The folder is looked at by reference first, so that a line to an open file allocates nothing.
-            string folder = Application.PersistentDataPath;
-            if (_file == null || !ReferenceEquals(folder, _fileFolder))
+            if (message.Length <= MaximumLineLength && prefix == null)
             {
-                string path = Path.Combine(folder, "log.txt");
-                if (_file == null || _filePath != path)
-                {
-                    CloseFile();
-                    Directory.CreateDirectory(folder);
-                    _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite),
-                        new UTF8Encoding(false)) { AutoFlush = true };
-                    _filePath = path;
-                }
-                _fileFolder = folder;
+                writer.WriteLine(message);
+                return;
             }
-            _file.Write(level == LogLevel.Error ? "E " : "I ");
-            _file.WriteLine(message);
+            var sb = new StringBuilder(prefix);
+            if (message.Length <= MaximumLineLength) sb.Append(message);
+            else sb.Append(message, 0, MaximumLineLength).Append(CutMark).Append(message.Length).Append(" characters]");
+            writer.WriteLine(sb.ToString());
+        }
+        catch (Exception)
+        {
+            // Nothing is left to report a console failure to.
+        }
+    }
+
+    /// <summary>Writes one line into the file; false when the file cannot take it (not open, failed or full).</summary>
+    private static bool WriteFile(LogLevel level, string message)
+    {
+        EnsureFile();
+        var file = _file;
+        if (file == null) return _fileFull;
+        try
+        {
+            ReadOnlySpan<char> text = message;
+            bool cut = text.Length > MaximumLineLength;
+            if (cut) text = text[..MaximumLineLength];
+            long bytes = 2 + Utf8.GetByteCount(text) + Environment.NewLine.Length + (cut ? CutMark.Length + 24 : 0);
+            if (_fileBytes + bytes > MaximumFileBytes - 200)
+            {
+                file.Write("E [Log] This log has reached its limit of ");
+                file.Write(MaximumFileBytes);
+                file.WriteLine(" bytes; later lines are left out of it.");
+                _fileFull = true;
+                FlushFile();
+                DropFile();
+                return true;
+            }
+            file.Write(level == LogLevel.Error ? "E " : "I ");
+            file.Write(text);
+            if (cut)
+            {
+                Span<char> digits = stackalloc char[12];
+                message.Length.TryFormat(digits, out int n);
+                file.Write(CutMark);
+                file.Write(digits[..n]);
+                file.WriteLine(" characters]");
+            }
+            else
+            {
+                file.WriteLine();
+            }
+            _fileBytes += bytes;
+            _unflushed = true;
+            if (level == LogLevel.Error || Stopwatch.GetTimestamp() - _lastFlush >= FlushInterval) FlushFile();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+            return false;
+        }
+    }
+
+    /// <summary>Opens the log file of the current data folder unless it is open, full or has failed.</summary>
+    private static void EnsureFile()
+    {
+        // The folder is looked at by reference first, so that a line to an open file allocates nothing.
+        string folder = Application.PersistentDataPath;
+        if (ReferenceEquals(folder, _fileFolder) && (_file != null || _fileFull)) return;
+        if (folder == _failedFolder) return;
+        if (folder == _fileFolder && _fileFull) return;
+
+        string path = Path.Combine(folder, FileName);
+        if (_file != null && _filePath == path)
+        {
+            _fileFolder = folder;
+            return;
+        }
+        FlushFile();
+        DropFile();
+        _fileFolder = folder;
+        _filePath = path;
+        _fileFull = false;
+        _failedFolder = null;
+        FileFailure = null;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            bool append = StartedFiles.Contains(path);
+            if (!append && File.Exists(path)) append = !KeepPrevious(path, Path.Combine(folder, PreviousFileName));
+            var stream = OpenStream(path, append ? FileMode.Append : FileMode.Create);
+            StartedFiles.Add(path);
+            _fileBytes = stream.CanSeek ? stream.Length : 0;
+            _file = new StreamWriter(stream, Utf8, WriterBufferChars) { AutoFlush = false };
+            _lastFlush = Stopwatch.GetTimestamp();
+            _unflushed = false;
+            HookExit();
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+        }
+    }
+
+    /// <summary>Moves the previous run's log aside; false when it cannot be moved, and the new lines then follow it.</summary>
+    private static bool KeepPrevious(string path, string previous)
+    {
+        try
+        {
+            File.Move(path, previous, overwrite: true);
+            return true;
         }
         catch (IOException)
         {
-            // The log must never take the game down; a folder that cannot be written loses the file copy only.
-            CloseFile();
+            return false;
         }
         catch (UnauthorizedAccessException)
         {
-            CloseFile();
+            return false;
         }
+    }
+
+    private static Stream DefaultOpenStream(string path, FileMode mode)
+        => new FileStream(path, mode, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+
+    private static void FlushFile()
+    {
+        if (_file == null || !_unflushed) return;
+        try
+        {
+            _file.Flush();
+            _unflushed = false;
+            _lastFlush = Stopwatch.GetTimestamp();
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+        }
+    }
+
+    /// <summary>Gives the file up: closed without a word if it can be, and said once on standard error.</summary>
+    private static void Fail(Exception e)
+    {
+        string folder = _fileFolder ?? Application.PersistentDataPath;
+        string path = _filePath ?? Path.Combine(folder, FileName);
+        DropFile();
+        _failedFolder = folder;
+        FileFailure = $"{e.GetType().Name}: {e.Message}";
+        if (ConsoleEnabled)
+            WriteConsole(Console.Error, null,
+                $"[Log] The log file {path} cannot be written ({FileFailure}); log lines go to the standard error stream instead.");
+    }
+
+    /// <summary>Closes the writer. Its buffer is dropped first, so that a stream that fails cannot fail again on the way out.</summary>
+    private static void DropFile()
+    {
+        var file = _file;
+        _file = null;
+        _unflushed = false;
+        if (file == null) return;
+        try
+        {
+            file.BaseStream.Dispose();
+        }
+        catch (Exception)
+        {
+            // Already given up; a second report would say nothing new.
+        }
+    }
+
+    /// <summary>Flushes the log when the process ends, whichever way it ends without being killed.</summary>
+    private static void HookExit()
+    {
+        if (_exitHooked) return;
+        _exitHooked = true;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => CloseFile();
+        AppDomain.CurrentDomain.UnhandledException += (_, _) => Flush();
     }
 }
 
