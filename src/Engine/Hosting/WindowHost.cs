@@ -39,8 +39,11 @@ public sealed class WindowHost : IDisposable
     /// <summary>Asks the run to end at the end of the frame, as the close button does; callable from any thread.</summary>
     public void RequestClose() => _closeRequested = true;
 
-    /// <summary>Called while the host waits out a frame, after each poll of the platform; tests use it to act at that moment.</summary>
-    internal Action? Waiting { get; set; }
+    /// <summary>
+    /// Called while <see cref="Run"/> waits out a frame, after each poll of the platform's events:
+    /// tools and tests act at that moment with it.
+    /// </summary>
+    public Action? Waiting { get; set; }
 
     /// <exception cref="WindowUnavailableException">No usable display, or no window could be opened on it.</exception>
     public WindowHost(string title, int width = 540, int height = 960, WindowIcon? icon = null)

@@ -49,7 +49,7 @@ public class LogTests : EngineTest
     }
 
     [Fact]
-    public void A_line_to_the_open_log_file_allocates_nothing_and_a_new_data_folder_gets_a_file_of_its_own()
+    public void A_line_to_the_open_log_file_allocates_nothing_and_a_new_data_folder_gets_a_file_of_its_own_while_the_first_keeps_its_lines()
     {
         Log.Info("first");
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -68,9 +68,13 @@ public class LogTests : EngineTest
             Application.SetPersistentDataPath(Host.DataFolder);
         }
         Log.Info("back");
+        Log.Flush();
 
         Assert.Equal($"I elsewhere{Environment.NewLine}", File.ReadAllText(Path.Combine(other, "log.txt")));
-        Assert.Equal($"I back{Environment.NewLine}", ReadLogFile());
+        var lines = ReadLogFile().Split(Environment.NewLine);
+        Assert.Equal(["I first", "I Hit"], lines[..2]);
+        Assert.Equal(["I back", ""], lines[^2..]);
+        Assert.Equal(103, lines.Length);
     }
 
     [Fact]
@@ -79,6 +83,7 @@ public class LogTests : EngineTest
         Log.Info("Hit");
         Log.Error("[ResourcesUtil.Instantiate] missing");
 
+        // An error line writes out the buffer at once, with the lines before it.
         Assert.Equal($"I Hit{Environment.NewLine}E [ResourcesUtil.Instantiate] missing{Environment.NewLine}", ReadLogFile());
     }
 
@@ -124,6 +129,7 @@ public class LogTests : EngineTest
 
         Assert.Equal(["still logged"], capture.Messages);
         Log.Info("back");
+        Log.Flush();
         Assert.Equal($"I back{Environment.NewLine}", ReadLogFile());
     }
 }
