@@ -3,8 +3,8 @@ namespace Kiln.Hosting;
 /// <summary>
 /// The desktop's pause, the same in every host: the game holds still while its window is out of
 /// the player's hands (focus lost, minimised) and when Esc is pressed; a click or Esc resumes it.
-/// While paused the host runs no game frames, so no game time passes; <see cref="Application.IsPaused"/>
-/// tells the rest of the engine (sound stops on it).
+/// While paused the host runs no game frames, so no game time passes; the mixer holds its voices
+/// (<see cref="Audio.Paused"/>) and <see cref="Application.IsPaused"/> tells the rest of the engine.
 /// <para>Esc never reaches the game. The click that resumes does not either, up to its release, and
 /// a hold that a pause cut short is released as the game resumes.</para>
 /// </summary>
@@ -17,7 +17,13 @@ public sealed class PauseControl
     public PauseControl() => Application.IsPaused = false;
 
     /// <summary>Pauses the game until a click or Esc.</summary>
-    public void Pause() => Application.IsPaused = true;
+    public void Pause() => Set(true);
+
+    private static void Set(bool paused)
+    {
+        Application.IsPaused = paused;
+        Audio.Paused = paused;
+    }
 
     /// <summary>
     /// Takes this frame's input and the window's state; filters what the game must not see and
@@ -36,7 +42,7 @@ public sealed class PauseControl
             bool click = input.HasPointerDown();
             if (click || escape)
             {
-                Application.IsPaused = false;
+                Set(false);
                 Resume(input, click);
                 return false;
             }

@@ -4,7 +4,7 @@ using Kiln;
 /// <summary>
 /// The desktop's pause through the real game: while the window is out of the player's hands or
 /// after Esc, frames advance no game time (the squad stands, the clock and the frame count hold);
-/// a click or Esc resumes, and neither reaches the game.
+/// the sound holds; a click or Esc resumes, and neither reaches the game.
 /// </summary>
 public class PauseTests
 {
@@ -37,6 +37,7 @@ public class PauseTests
         PauseBy(run, how);
         Assert.True(run.Host.IsPaused);
         Assert.True(Application.IsPaused);
+        Assert.True(Audio.Paused, "the sound holds too");
 
         float elapsed = Time.Elapsed, unscaled = Time.UnscaledElapsed;
         int frames = Time.FrameCount;
@@ -62,6 +63,7 @@ public class PauseTests
         run.Host.Press(PlayField);
         run.Step();
         Assert.False(run.Host.IsPaused);
+        Assert.False(Audio.Paused);
         Assert.False(Input.PointerHeld);
         Assert.False(Data.input.pointerDown);
         run.Host.Release();
