@@ -23,6 +23,7 @@ public sealed class WindowHost : IDisposable
 {
     private readonly InputFrame _frame = new();
     private readonly PauseControl _pause = new();
+    private readonly Ui.UiFont _font = new();
     private bool _wasDown;
     private volatile bool _closeRequested;
 
@@ -160,22 +161,32 @@ public sealed class WindowHost : IDisposable
             _noticeText = Utf8Z(notice);
         }
         var fit = Fit;
-        float size = MathF.Max(12f, 18f * fit.Scale);
+        float size = MathF.Max(12f, 17f * fit.Scale);
         float width = EngineSetup.ReferenceScreen.X * fit.Scale;
         DrawRectangle((int)fit.Offset.X, (int)fit.Offset.Y, (int)width, (int)(size * 1.8f), new Raylib_cs.Color(120, 20, 20, 220));
         DrawCentred(_noticeText, fit.Offset.Y + size * 0.4f, size, Raylib_cs.Color.White);
     }
 
-    /// <summary>Draws a line of text centred across the picture; the text is kept encoded, so that drawing it allocates nothing.</summary>
+    /// <summary>
+    /// Draws a line of text centred across the picture, made smaller where it would not fit; the
+    /// text is kept encoded, so that drawing it allocates nothing.
+    /// </summary>
     private unsafe void DrawCentred(byte[] utf8, float top, float size, Raylib_cs.Color color)
     {
-        var font = GetFontDefault();
-        float spacing = size / 10f;
+        var fit = Fit;
+        float room = EngineSetup.ReferenceScreen.X * fit.Scale * 0.94f;
         fixed (byte* text = utf8)
         {
-            var measured = MeasureTextEx(font, (sbyte*)text, size, spacing);
-            float x = Fit.Offset.X + (EngineSetup.ReferenceScreen.X * Fit.Scale - measured.X) * 0.5f;
-            DrawTextEx(font, (sbyte*)text, new Vector2(MathF.Round(x), MathF.Round(top)), size, spacing, color);
+            var font = _font.For(size);
+            float width = MeasureTextEx(font, (sbyte*)text, size, 0f).X;
+            if (width > room)
+            {
+                size *= room / width;
+                font = _font.For(size);
+                width = MeasureTextEx(font, (sbyte*)text, size, 0f).X;
+            }
+            float x = fit.Offset.X + (EngineSetup.ReferenceScreen.X * fit.Scale - width) * 0.5f;
+            DrawTextEx(font, (sbyte*)text, new Vector2(MathF.Round(x), MathF.Round(top)), size, 0f, color);
         }
     }
 
@@ -247,6 +258,7 @@ public sealed class WindowHost : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
+        _font.Dispose();
         CloseWindow();
         Application.IsPaused = false;
         Log.Flush();

@@ -52,8 +52,17 @@ public class LogTests : EngineTest
     public void A_line_to_the_open_log_file_allocates_nothing_and_a_new_data_folder_gets_a_file_of_its_own_while_the_first_keeps_its_lines()
     {
         Log.Info("first");
+        // The writer makes its encoding buffer at the first large flush, once.
+        for (int i = 0; i < 200; i++) Log.Info("Hit");
+        Log.Flush();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) Log.Info("Hit");
+        for (int i = 0; i < 100; i++)
+        {
+            Log.Info("Hit");
+            Log.FlushIfDue();
+        }
+        Log.Error("[ResourcesUtil.Instantiate] missing"); // written out at once
+        Log.Flush();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
 
@@ -74,7 +83,7 @@ public class LogTests : EngineTest
         var lines = ReadLogFile().Split(Environment.NewLine);
         Assert.Equal(["I first", "I Hit"], lines[..2]);
         Assert.Equal(["I back", ""], lines[^2..]);
-        Assert.Equal(103, lines.Length);
+        Assert.Equal(304, lines.Length);
     }
 
     [Fact]
