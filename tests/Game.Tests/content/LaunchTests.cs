@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Kiln;
 
 /// <summary>
@@ -12,7 +13,8 @@ public class LaunchTests(VirtualDisplay display)
     private static readonly TimeSpan CloseTime = TimeSpan.FromSeconds(3);
 
     /// <summary>Starts the game on the test display, waits for its window and asks it to close after <paramref name="seconds"/>.</summary>
-    private static (int? code, GameProcess game) LaunchAndClose(string dataFolder, double seconds)
+    /// <param name="signal">Ends it by this signal instead of a close request.</param>
+    private static (int? code, GameProcess game) LaunchAndClose(string dataFolder, double seconds, int signal = 0)
     {
         var game = new GameProcess(new Dictionary<string, string?> { ["GUNFLOAT_DATA_DIR"] = dataFolder });
         using var x = new X11Client();
@@ -24,7 +26,8 @@ public class LaunchTests(VirtualDisplay display)
         }
         Assert.True(window != 0, "the window appeared: " + game.Errors);
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
-        x.RequestClose(window);
+        if (signal != 0) kill(game.Id, signal);
+        else x.RequestClose(window);
         return (game.WaitForExit(CloseTime), game);
     }
 
@@ -54,6 +57,28 @@ public class LaunchTests(VirtualDisplay display)
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         }
     }
+
+    [WindowTheory]
+    [InlineData(15)] // SIGTERM, as a session's end sends it
+    [InlineData(2)] // SIGINT, Ctrl+C in the terminal that started the game
+    public void A_signal_to_end_is_taken_as_a_close_request_and_the_log_is_written_out(int signal)
+    {
+        display.Require();
+        string folder = Path.Combine(Path.GetTempPath(), "gunfloat-signal-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, game) = LaunchAndClose(folder, 1.0, signal);
+            using (game) Assert.Equal(0, code);
+            Assert.Contains("I StartBuild", File.ReadAllText(Path.Combine(folder, Log.FileName)));
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     [WindowFact]
     public void A_data_folder_that_cannot_be_written_is_said_at_start_up_and_the_game_still_plays()
