@@ -89,7 +89,39 @@ internal sealed unsafe partial class X11Client : IDisposable
         XSync(_display, 0);
     }
 
+    /// <summary>Sends a press (or release) of the left mouse button at a point of a window.</summary>
+    public void SendButton(ulong window, int x, int y, bool down)
+    {
+        var e = new XButtonEvent
+        {
+            type = down ? 4 : 5,
+            window = window,
+            root = XDefaultRootWindow(_display),
+            x = x,
+            y = y,
+            state = down ? 0u : 0x100u, // Button1Mask while it is held
+            button = 1,
+            same_screen = 1,
+        };
+        XSendEvent(_display, window, 1, down ? 4 : 8, ref e);
+        XSync(_display, 0);
+    }
+
     public void Dispose() => XCloseDisplay(_display);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XButtonEvent
+    {
+        public int type;
+        public ulong serial;
+        public int send_event;
+        public nint display;
+        public ulong window, root, subwindow, time;
+        public int x, y, x_root, y_root;
+        public uint state, button;
+        public int same_screen;
+        private fixed long _pad[12];
+    }
 
     [StructLayout(LayoutKind.Sequential)]
     private struct XKeyEvent
@@ -145,6 +177,9 @@ internal sealed unsafe partial class X11Client : IDisposable
 
     [LibraryImport(X11)]
     private static partial int XSendEvent(nint display, ulong window, int propagate, long mask, ref XKeyEvent e);
+
+    [LibraryImport(X11)]
+    private static partial int XSendEvent(nint display, ulong window, int propagate, long mask, ref XButtonEvent e);
 
     [LibraryImport(X11)]
     private static partial byte XKeysymToKeycode(nint display, ulong keysym);

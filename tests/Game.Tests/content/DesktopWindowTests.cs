@@ -86,7 +86,7 @@ public class DesktopWindowTests(VirtualDisplay display)
     }
 
     [WindowFact]
-    public void Losing_the_focus_pauses_the_game_and_a_click_after_it_comes_back_resumes_it()
+    public void Losing_the_focus_pauses_the_game_and_a_click_after_it_comes_back_resumes_it_without_reaching_the_game()
     {
         display.Require();
         using var window = GameWindow.Start();
@@ -110,6 +110,14 @@ public class DesktopWindowTests(VirtualDisplay display)
         x.Focus(id);
         host.Run(maxFrames: 5);
         Assert.True(host.IsPaused, "focus alone does not resume: the player clicks or presses Esc");
+
+        x.SendButton(id, 270, 300, down: true);
+        host.Run(maxFrames: 2);
+        x.SendButton(id, 270, 300, down: false);
+        host.Run(maxFrames: 2);
+        Assert.False(host.IsPaused);
+        Assert.True(Time.FrameCount > frames, "game time goes on");
+        Assert.False(Data.input.pointerDown, "the click that resumed stays with the pause");
     }
 
     private static void Press(X11Client x, ulong id, string keys, WindowHost host)
