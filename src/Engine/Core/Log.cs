@@ -168,15 +168,14 @@ public static class Log
     {
         try
         {
-            if (message.Length <= MaximumLineLength && prefix == null)
+            if (prefix != null) writer.Write(prefix);
+            if (message.Length <= MaximumLineLength)
             {
                 writer.WriteLine(message);
                 return;
             }
-            var sb = new StringBuilder(prefix);
-            if (message.Length <= MaximumLineLength) sb.Append(message);
-            else sb.Append(message, 0, MaximumLineLength).Append(CutMark).Append(message.Length).Append(" characters]");
-            writer.WriteLine(sb.ToString());
+            writer.WriteLine(new StringBuilder(message, 0, MaximumLineLength, MaximumLineLength + 64)
+                .Append(CutMark).Append(message.Length).Append(" characters]").ToString());
         }
         catch (Exception)
         {

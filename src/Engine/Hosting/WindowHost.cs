@@ -113,6 +113,7 @@ public sealed class WindowHost : IDisposable
         ArgumentNullException.ThrowIfNull(input);
         DrawFrame(frameSeconds, input, paused: false);
         PollClose();
+        Log.FlushIfDue();
     }
 
     /// <summary>

@@ -191,6 +191,26 @@ public class LogFileTests : EngineTest
     }
 
     [Fact]
+    public void Lines_that_go_to_standard_error_instead_of_a_failed_file_allocate_nothing()
+    {
+        var counter = new CountingWriter();
+        Log.ConsoleEnabled = true;
+        Log.ConsoleLevel = LogLevel.Error;
+        Console.SetOut(_output);
+        Console.SetError(counter);
+        Arrange("disk full on write");
+        Log.Error("first"); // written out at once: the file fails here
+        Log.Info("Hit");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Log.Info("Hit");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(1 + 1 + 1 + 100, counter.Lines); // the error, the one report of the failure, and every line after
+    }
+
+    [Fact]
     public void Start_up_opening_says_whether_the_folder_can_hold_a_log()
     {
         Assert.True(Log.OpenFile());
@@ -202,6 +222,20 @@ public class LogFileTests : EngineTest
         Assert.Null(Log.FilePath);
         Assert.NotNull(Log.FileFailure);
         Assert.Contains("blocker", Log.FileFailure);
+    }
+
+    /// <summary>A console stream that counts its lines and keeps nothing.</summary>
+    private sealed class CountingWriter : TextWriter
+    {
+        public int Lines { get; private set; }
+
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+
+        public override void Write(char value) { }
+
+        public override void Write(string? value) { }
+
+        public override void WriteLine(string? value) => Lines++;
     }
 
     /// <summary>A stream of a full disk: it takes nothing and says so on every write, and optionally on its close.</summary>
