@@ -26,7 +26,7 @@ public static class Log
     /// <summary>Lines cut to <see cref="MaximumLineLength"/> end with this mark, then the full length.</summary>
     public const string CutMark = " [... cut; the line had ";
 
-    private const int WriterBufferChars = 16 * 1024;
+    private const int BufferChars = 16 * 1024;
 
     private static readonly List<LogCapture> Captures = [];
     private static readonly object Gate = new();
@@ -34,13 +34,16 @@ public static class Log
     private static readonly HashSet<string> StartedFiles = new(StringComparer.Ordinal);
     private static readonly long FlushInterval = Stopwatch.Frequency;
 
-    private static StreamWriter? _file;
+    private static readonly char[] Pending = new char[BufferChars];
+    private static readonly byte[] Encoded = new byte[Utf8.GetMaxByteCount(BufferChars)];
+
+    private static Stream? _file;
+    private static int _pendingCount;
     private static string? _filePath;
     private static string? _fileFolder;
     private static string? _failedFolder;
     private static long _fileBytes;
     private static bool _fileFull;
-    private static bool _unflushed;
     private static long _lastFlush;
     private static bool _exitHooked;
 
@@ -117,7 +120,7 @@ public static class Log
     /// <summary>Flushes the buffer when a second has passed since it was last flushed; hosts call this every frame.</summary>
     public static void FlushIfDue()
     {
-        if (!_unflushed || Stopwatch.GetTimestamp() - _lastFlush < FlushInterval) return;
+        if (_pendingCount == 0 || Stopwatch.GetTimestamp() - _lastFlush < FlushInterval) return;
         Flush();
     }
 
@@ -187,41 +190,38 @@ public static class Log
     private static bool WriteFile(LogLevel level, string message)
     {
         EnsureFile();
-        var file = _file;
-        if (file == null) return _fileFull;
+        if (_file == null) return _fileFull;
         try
         {
             ReadOnlySpan<char> text = message;
             bool cut = text.Length > MaximumLineLength;
             if (cut) text = text[..MaximumLineLength];
+            Span<char> digits = stackalloc char[20];
             long bytes = 2 + Utf8.GetByteCount(text) + Environment.NewLine.Length + (cut ? CutMark.Length + 24 : 0);
             if (_fileBytes + bytes > MaximumFileBytes - 200)
             {
-                file.Write("E [Log] This log has reached its limit of ");
-                file.Write(MaximumFileBytes);
-                file.WriteLine(" bytes; later lines are left out of it.");
+                MaximumFileBytes.TryFormat(digits, out int m);
+                Append("E [Log] This log has reached its limit of ");
+                Append(digits[..m]);
+                Append(" bytes; later lines are left out of it.");
+                Append(Environment.NewLine);
                 _fileFull = true;
-                FlushFile();
+                WriteOut();
                 DropFile();
                 return true;
             }
-            file.Write(level == LogLevel.Error ? "E " : "I ");
-            file.Write(text);
+            Append(level == LogLevel.Error ? "E " : "I ");
+            Append(text);
             if (cut)
             {
-                Span<char> digits = stackalloc char[12];
                 message.Length.TryFormat(digits, out int n);
-                file.Write(CutMark);
-                file.Write(digits[..n]);
-                file.WriteLine(" characters]");
+                Append(CutMark);
+                Append(digits[..n]);
+                Append(" characters]");
             }
-            else
-            {
-                file.WriteLine();
-            }
+            Append(Environment.NewLine);
             _fileBytes += bytes;
-            _unflushed = true;
-            if (level == LogLevel.Error || Stopwatch.GetTimestamp() - _lastFlush >= FlushInterval) FlushFile();
+            if (level == LogLevel.Error || Stopwatch.GetTimestamp() - _lastFlush >= FlushInterval) WriteOut();
             return true;
         }
         catch (Exception e)
@@ -229,6 +229,25 @@ public static class Log
             Fail(e);
             return false;
         }
+    }
+
+    /// <summary>Adds text to the buffer, writing the buffer out first when it would overflow (a line always fits).</summary>
+    private static void Append(ReadOnlySpan<char> text)
+    {
+        if (_pendingCount + text.Length > Pending.Length) WriteOut();
+        text.CopyTo(Pending.AsSpan(_pendingCount));
+        _pendingCount += text.Length;
+    }
+
+    /// <summary>Writes the buffer into the file; throws as the file does. The lines stay pending until they are written.</summary>
+    private static void WriteOut()
+    {
+        if (_file == null || _pendingCount == 0) return;
+        int n = Utf8.GetBytes(Pending.AsSpan(0, _pendingCount), Encoded);
+        _file.Write(Encoded, 0, n);
+        _file.Flush();
+        _pendingCount = 0;
+        _lastFlush = Stopwatch.GetTimestamp();
     }
 
     /// <summary>Opens the log file of the current data folder unless it is open, full or has failed.</summary>
@@ -261,9 +280,9 @@ public static class Log
             var stream = OpenStream(path, append ? FileMode.Append : FileMode.Create);
             StartedFiles.Add(path);
             _fileBytes = stream.CanSeek ? stream.Length : 0;
-            _file = new StreamWriter(stream, Utf8, WriterBufferChars) { AutoFlush = false };
+            _file = stream;
+            _pendingCount = 0;
             _lastFlush = Stopwatch.GetTimestamp();
-            _unflushed = false;
             HookExit();
         }
         catch (Exception e)
@@ -295,12 +314,9 @@ public static class Log
 
     private static void FlushFile()
     {
-        if (_file == null || !_unflushed) return;
         try
         {
-            _file.Flush();
-            _unflushed = false;
-            _lastFlush = Stopwatch.GetTimestamp();
+            WriteOut();
         }
         catch (Exception e)
         {
@@ -308,29 +324,41 @@ public static class Log
         }
     }
 
-    /// <summary>Gives the file up: closed without a word if it can be, and said once on standard error.</summary>
+    /// <summary>
+    /// Gives the file up: closed without a word if it can be, said once on standard error, and the
+    /// lines that were waiting for it written there, so that none is lost.
+    /// </summary>
     private static void Fail(Exception e)
     {
         string folder = _fileFolder ?? Application.PersistentDataPath;
         string path = _filePath ?? Path.Combine(folder, FileName);
+        var pending = new string(Pending, 0, _pendingCount);
         DropFile();
         _failedFolder = folder;
         FileFailure = $"{e.GetType().Name}: {e.Message}";
-        if (ConsoleEnabled)
-            WriteConsole(Console.Error, null,
-                $"[Log] The log file {path} cannot be written ({FileFailure}); log lines go to the standard error stream instead.");
+        if (!ConsoleEnabled) return;
+        WriteConsole(Console.Error, null,
+            $"[Log] The log file {path} cannot be written ({FileFailure}); log lines go to the standard error stream instead.");
+        try
+        {
+            Console.Error.Write(pending);
+        }
+        catch (Exception)
+        {
+            // Nothing is left to report a console failure to.
+        }
     }
 
-    /// <summary>Closes the writer. Its buffer is dropped first, so that a stream that fails cannot fail again on the way out.</summary>
+    /// <summary>Closes the file without writing out what is pending, so that a file that fails cannot fail again on the way out.</summary>
     private static void DropFile()
     {
         var file = _file;
         _file = null;
-        _unflushed = false;
+        _pendingCount = 0;
         if (file == null) return;
         try
         {
-            file.BaseStream.Dispose();
+            file.Dispose();
         }
         catch (Exception)
         {

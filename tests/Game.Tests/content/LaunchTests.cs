@@ -77,6 +77,35 @@ public class LaunchTests(VirtualDisplay display)
         }
     }
 
+    [WindowFact]
+    public void A_log_on_a_full_disk_is_given_up_with_one_line_and_the_game_plays_on()
+    {
+        display.Require();
+        if (!File.Exists("/dev/full")) return;
+        string folder = Path.Combine(Path.GetTempPath(), "gunfloat-full-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        // The log goes to a device that is always full; the previous log cannot be moved aside
+        // (a folder holds its name), so the new lines go after it, onto the full device.
+        File.CreateSymbolicLink(Path.Combine(folder, Log.FileName), "/dev/full");
+        Directory.CreateDirectory(Path.Combine(folder, Log.PreviousFileName));
+        try
+        {
+            var (code, game) = LaunchAndClose(folder, 2.0);
+            using (game)
+            {
+                Assert.Equal(0, code);
+                var reports = game.Errors.Split('\n').Where(l => l.StartsWith("[Log] ", StringComparison.Ordinal)).ToArray();
+                Assert.Single(reports);
+                Assert.Contains("No space left on device", reports[0]);
+                Assert.Contains("I StartBuild", game.Errors + game.Output);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
 
