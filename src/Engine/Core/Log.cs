@@ -191,6 +191,7 @@ public static class Log
     {
         EnsureFile();
         if (_file == null) return _fileFull;
+        bool pending = false;
         try
         {
             ReadOnlySpan<char> text = message;
@@ -220,14 +221,16 @@ public static class Log
                 Append(" characters]");
             }
             Append(Environment.NewLine);
+            pending = true;
             _fileBytes += bytes;
             if (level == LogLevel.Error || Stopwatch.GetTimestamp() - _lastFlush >= FlushInterval) WriteOut();
             return true;
         }
         catch (Exception e)
         {
+            // A line already in the buffer goes to standard error with the buffer.
             Fail(e);
-            return false;
+            return pending;
         }
     }
 

@@ -183,7 +183,8 @@ public class LogFileTests : EngineTest
         var reports = lines.Where(l => l.StartsWith("[Log] ", StringComparison.Ordinal)).ToArray();
         Assert.Single(reports);
         Assert.Contains("cannot be written", reports[0]);
-        Assert.Contains("I StartBuild", lines); // waiting in the buffer when the file failed, or sent at once
+        Assert.Single(lines, l => l == "I StartBuild"); // waiting in the buffer when the file failed, or sent at once
+        Assert.Equal(3, lines.Count(l => l == "I Hit"));
         Assert.Contains("[SaveDataUtil.Save] no room", lines);
         Assert.Contains("I Hit", lines);
         Assert.Contains("I after the close", lines);
