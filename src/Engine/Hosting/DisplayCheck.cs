@@ -13,7 +13,10 @@ public static partial class DisplayCheck
     public static readonly TimeSpan AnswerTime = TimeSpan.FromSeconds(10);
 
     /// <summary>Null when the display named by DISPLAY answers; else one line that says what is missing and what to do.</summary>
-    public static string? Problem()
+    public static string? Problem() => Problem(AnswerTime);
+
+    /// <param name="answerTime">How long the display may take to answer.</param>
+    public static string? Problem(TimeSpan answerTime)
     {
         if (!OperatingSystem.IsLinux()) return null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -21,7 +24,7 @@ public static partial class DisplayCheck
             return "No display: DISPLAY is not set. Start the game from a desktop session, or set DISPLAY to a running X server (for example DISPLAY=:0).";
 
         var answer = Task.Run(() => CanConnect(display));
-        if (!answer.Wait(AnswerTime))
+        if (!answer.Wait(answerTime))
             return $"The display {display} does not answer. Set DISPLAY to a running X server that lets this user connect.";
         return answer.Result switch
         {
