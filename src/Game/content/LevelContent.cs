@@ -39,6 +39,7 @@ public static class LevelContent
         float end = MathF.Max(design.GoalLength, design.GoalVolumeX);
         BuildFloor(root.Transform, end, Color.FromHex(design.Floor));
         foreach (var piece in design.Pieces) BuildPiece(root.Transform, piece);
+        TubeScenery.Build(root.Transform, design, end);
         if (design.GoalVolumeX > 0f) BuildGoalVolume(root.Transform, design.GoalVolumeX);
         if (design.GoalLength > 0f) BuildGate(root.Transform, design.GoalLength + 2f);
         return root;

@@ -233,13 +233,13 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
     {
         var g = mesh.gpu as GpuMesh;
         if (g != null && !g.Freed && g.Version == mesh.version) return g;
-        var triangles = mesh.Triangles;
         int n = mesh.VertexCount;
-        if (n == 0 || triangles.Length == 0) return null;
+        int triangleIndices = mesh.TriangleCount * 3;
+        if (n == 0 || triangleIndices == 0) return null;
 
         bool indexed = n <= MaxIndexedVertices;
-        int vertices = indexed ? n : triangles.Length;
-        int indices = indexed ? triangles.Length : 0;
+        int vertices = indexed ? n : triangleIndices;
+        int indices = indexed ? triangleIndices : 0;
         bool fits = g != null && !g.Freed && g.Indexed == indexed && vertices <= g.VertexCapacity && indices <= g.IndexCapacity;
         int vertexCapacity = fits ? g!.VertexCapacity : mesh.IsDynamic ? (int)BitOperations.RoundUpToPowerOf2((uint)vertices) : vertices;
         int indexCapacity = fits ? g!.IndexCapacity : mesh.IsDynamic ? (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(indices, 1)) : Math.Max(indices, 1);
@@ -273,10 +273,11 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
             _colors = new byte[4 * vertexCapacity];
         }
         if (_indices.Length < indexCapacity) _indices = new ushort[indexCapacity];
-        var v = mesh.Vertices;
-        var nrm = mesh.Normals;
-        var col = mesh.Colors;
-        var tri = mesh.Triangles;
+        // Read in place: a dynamic mesh's arrays may hold spare room, which the array getters would trim.
+        var v = mesh.VertexSpan;
+        var nrm = mesh.NormalSpan;
+        ReadOnlySpan<Color> col = mesh.Colors;
+        var tri = mesh.IndexSpan;
         bool hasNormals = nrm.Length == v.Length, hasColors = col.Length == v.Length;
         for (int k = 0; k < count; k++)
         {
