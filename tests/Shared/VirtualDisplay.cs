@@ -3,15 +3,22 @@ using System.Runtime.InteropServices;
 using Kiln.Hosting;
 
 /// <summary>
-/// The display that window tests open their windows on. How to write one:
+/// The display that window tests open their windows on, in every test project (this folder is
+/// compiled into each). How to write one:
 /// <code>
 /// [Collection(WindowCollection.Name)]
 /// public class MyWindowTests(VirtualDisplay display)
 /// {
-///     [WindowFact]
-///     public void Something_in_a_window() { display.Require(); using var window = GameWindow.Start(); ... }
+///     [WindowFact]   // or [WindowTheory] with its data
+///     public void Something_in_a_window()
+///     {
+///         display.Require();
+///         using var window = GameWindow.Start(); // the game's tests; the engine's open a WindowHost
+///         ...
+///     }
 /// }
 /// </code>
+/// <see cref="X11Client"/> acts on a window from outside (close requests, keys, clicks, focus).
 /// <list type="bullet">
 /// <item>With DISPLAY set to a display that answers, that one is used.</item>
 /// <item>Otherwise, when Xvfb is installed, a private one is started on a free display number
