@@ -37,7 +37,7 @@ public static class TubeScenery
     public static void Build(Transform level, LevelDesign design, float end)
     {
         int index = Math.Max(0, Array.IndexOf(LevelDesigns.All, design));
-        var floor = Color.FromHex(design.Floor);
+        var floor = design.Theme.Track;
         var root = new SceneObject("Tubes", level);
         float start = -8f, stop = end + 14f;
         foreach (var kind in Sets[index % Sets.Length])
