@@ -8,17 +8,11 @@ if (export >= 0)
     if (export + 1 >= args.Length)
     {
         Console.Error.WriteLine("--export-sounds needs a folder: --export-sounds DIR");
-        Environment.Exit(2);
+        return 2;
     }
     foreach (string path in GameSounds.Export(args[export + 1])) Console.WriteLine(path);
-    return;
+    return 0;
 }
-if (args.Contains("--startup-probe"))
-{
-    // For the benchmark: the game starts as usual, and says so on the first frame that takes input.
-    Environment.ExitCode = StartupProbe.Run();
-    return;
-}
-using var host = new WindowHost(GameBoot.ProductName);
-GameBoot.Start();
-host.Run();
+// For the benchmark: the game starts as usual, and says so on the first frame that takes input.
+if (args.Contains("--startup-probe")) return StartupProbe.Run();
+return DesktopLaunch.Run(GameBoot.ProductName, GameIcon.Make(), () => GameBoot.Start());

@@ -14,7 +14,21 @@ public static class StartupProbe
     /// <returns>0 once the level took input, 1 when it never did.</returns>
     public static int Run()
     {
-        using var host = new WindowHost(GameBoot.ProductName);
+        try
+        {
+            return Probe();
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    private static int Probe()
+    {
+        // As a launch does: the log file opened, the window made with its icon, then the game started.
+        Log.OpenFile();
+        using var host = new WindowHost(GameBoot.ProductName, icon: GameIcon.Make());
         GameBoot.Start();
         var input = new InputFrame();
         for (int frame = 1; frame <= MaximumFrames; frame++)
