@@ -8,7 +8,7 @@ namespace Bench;
 /// <c>--soak [--frames N] [--seed N]</c> for the soak.
 /// </summary>
 public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Only, bool Soak = false, int Seed = 1, bool Figures = false,
-    bool Sweep = false, bool Threads = false)
+    bool Sweep = false, bool Threads = false, bool NoShadows = false)
 {
     public const int DefaultFrames = 3000, DefaultWarmup = 1800, DefaultSoakFrames = 200_000;
 
@@ -22,6 +22,7 @@ public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Onl
         "  --only SIDE    measure only our scenes (ours) or only the bare libraries (bare)\n" +
         "  --sweep        also measure the battle at 15, 30, 60 and 120 guns and 100, 300 and 1000 blocks, ours and bare\n" +
         "  --threads      also step the physics on several threads, bare and ours, and check that a replay of ours stays the same\n" +
+        "  --no-shadows   draw our window without the shadow pass, as the bare raylib scene draws\n" +
         "  --figures      the per-frame cost of the physical figures in the level that has the most of them\n" +
         "  --soak         play the game headless with seeded random input and watch for faults and growth\n" +
         "  --seed N       the soak's seed (default 1)";
@@ -30,7 +31,7 @@ public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Onl
     public static Options? Parse(IReadOnlyList<string> args, out string? error)
     {
         int frames = DefaultFrames, warmup = DefaultWarmup, seed = 1;
-        bool window = false, soak = false, figures = false, framesGiven = false, benchOnly = false, sweep = false, threads = false;
+        bool window = false, soak = false, figures = false, framesGiven = false, benchOnly = false, sweep = false, threads = false, noShadows = false;
         BenchSide? only = null;
         error = null;
         for (int i = 0; i < args.Count; i++)
@@ -62,6 +63,10 @@ public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Onl
                 case "--soak":
                     soak = true;
                     break;
+                case "--no-shadows":
+                    noShadows = true;
+                    benchOnly = true;
+                    break;
                 case "--figures":
                     figures = true;
                     break;
@@ -85,7 +90,7 @@ public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Onl
         if (soak && benchOnly) return Fail("--soak takes only --frames and --seed.", out error);
         if (figures && (soak || window || only != null)) return Fail("--figures takes only --frames and --warmup.", out error);
         if (soak && !framesGiven) frames = DefaultSoakFrames;
-        return new Options(frames, warmup, window, only, soak, seed, figures, sweep, threads);
+        return new Options(frames, warmup, window, only, soak, seed, figures, sweep, threads, noShadows);
     }
 
     private static bool TryCount(string? text, int minimum, out int value) =>

@@ -30,6 +30,7 @@ internal static class BenchProgram
 
         if (options.Soak) return Soak(options);
         if (options.Figures) return Figures(options);
+        _noShadows = options.NoShadows;
 
         var tracks = new List<BenchTrack> { BenchTrack.Headless };
         if (options.Window) tracks.Add(BenchTrack.Window);
@@ -121,9 +122,12 @@ internal static class BenchProgram
         }
     }
 
+    /// <summary>Whether our window draws without its shadow pass (<c>--no-shadows</c>).</summary>
+    private static bool _noShadows;
+
     private static IBenchScene Create(BenchTrack track, BenchSide side) => (track, side) switch
     {
-        (_, BenchSide.Ours) => new GameBattleScene(track),
+        (_, BenchSide.Ours) => new GameBattleScene(track, shadows: !_noShadows),
         (BenchTrack.Headless, BenchSide.Bare) => new BareJitterScene(),
         _ => new BareRaylibScene(),
     };

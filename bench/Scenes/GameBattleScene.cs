@@ -14,7 +14,7 @@ namespace Bench.Scenes;
 /// <see cref="Frame"/> is one host frame of 1/60 s and nothing else; the course's upkeep runs in
 /// <see cref="BetweenFrames"/>, outside the timed span.
 /// </summary>
-public sealed class GameBattleScene(BenchTrack track, int gunCount = BattleLayout.GunCount, int blockCount = BattleCourse.BlockCount, bool threads = false) : IBenchScene
+public sealed class GameBattleScene(BenchTrack track, int gunCount = BattleLayout.GunCount, int blockCount = BattleCourse.BlockCount, bool threads = false, bool shadows = true) : IBenchScene
 {
     /// <summary>Frames of the build phase before the press: the squad forms around its point.</summary>
     private const int BuildFrames = 60;
@@ -35,7 +35,7 @@ public sealed class GameBattleScene(BenchTrack track, int gunCount = BattleLayou
 
     public BenchTrack Track => track;
 
-    public string Summary => (track == BenchTrack.Headless ? "the game headless" : "the game in a 540x960 window") +
+    public string Summary => (track == BenchTrack.Headless ? "the game headless" : shadows ? "the game in a 540x960 window" : "the game in a 540x960 window without its shadow pass") +
         $", 15 Minigun slots ({gunCount} guns) firing with the pointer held; the course kept at about {blockCount} blocks " +
         $"and {BattleCourse.EnemyCount} walking enemies ahead of the squad";
 
@@ -82,6 +82,7 @@ public sealed class GameBattleScene(BenchTrack track, int gunCount = BattleLayou
         Rng.Seed(1);
         GameBoot.Start();
         if (threads) Engine.Current!.GetSystem<Kiln.Physics.PhysicsSystem>()!.StepOnThreads = true;
+        if (!shadows) Kiln.Rendering.RenderSystem.Current!.Shadows = false;
         for (int i = 0; i < BuildFrames; i++) Step();
         if (Data.level == null) throw new InvalidOperationException("The game started no level.");
 

@@ -164,6 +164,11 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     protected internal override void FixedStep(float dt)
     {
+        if (Kiln.Diagnostics.AllocationTrace.Enabled)
+        {
+            TracedStep(dt);
+            return;
+        }
         Flush();
         PrepareJoints(dt);
         SyncBeforeStep(dt);
@@ -174,6 +179,32 @@ public sealed partial class PhysicsSystem : EngineSystem
         FindContacts();
         FindEndedPairs();
         DeliverEvents();
+    }
+
+    /// <summary>The same step with each of its parts' allocations booked apart, for the benchmark.</summary>
+    private void TracedStep(float dt)
+    {
+        var t = typeof(PhysicsSystem);
+        long m = Kiln.Diagnostics.AllocationTrace.Mark();
+        Flush();
+        PrepareJoints(dt);
+        Kiln.Diagnostics.AllocationTrace.Add(t, "FixedStep: building bodies and joints", m);
+        m = Kiln.Diagnostics.AllocationTrace.Mark();
+        SyncBeforeStep(dt);
+        Kiln.Diagnostics.AllocationTrace.Add(t, "FixedStep: sync", m);
+        m = Kiln.Diagnostics.AllocationTrace.Mark();
+        World.Step(dt, multiThread: _stepOnThreads);
+        _stepIndex++;
+        Kiln.Diagnostics.AllocationTrace.Add(t, "FixedStep: the library's step", m);
+        m = Kiln.Diagnostics.AllocationTrace.Mark();
+        AfterStep(dt);
+        FindTriggerOverlaps();
+        FindContacts();
+        FindEndedPairs();
+        Kiln.Diagnostics.AllocationTrace.Add(t, "FixedStep: poses, contacts, triggers", m);
+        m = Kiln.Diagnostics.AllocationTrace.Mark();
+        DeliverEvents();
+        Kiln.Diagnostics.AllocationTrace.Add(t, "FixedStep: callbacks", m);
     }
 
     public override void Dispose()
