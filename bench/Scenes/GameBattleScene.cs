@@ -52,7 +52,8 @@ public sealed class GameBattleScene(BenchTrack track, int gunCount = BattleLayou
             var stats = Kiln.Rendering.RenderSystem.Current?.LastFrame ?? default;
             var physics = Kiln.Engine.Current?.GetSystem<Kiln.Physics.PhysicsSystem>();
             var census = physics?.Census() ?? default;
-            string world = $"; {stats.Renderers} renderers, {stats.Visible} in view; {physics?.BodyCount ?? 0} physics bodies " +
+            string drawn = stats.DrawCalls > 0 ? $", {stats.Batches} batches of {stats.Instances} copies in {stats.DrawCalls} draw calls (both passes)" : "";
+            string world = $"; {stats.Renderers} renderers, {stats.Visible} in view{drawn}; {physics?.BodyCount ?? 0} physics bodies " +
                            $"({census.Static} static, {census.Kinematic} kinematic, {census.Dynamic} dynamic of which {census.Awake} awake, {census.Joints} joints)";
             return _course.Status() + world + (errors.Length > 0 ? $"; errors logged: {errors}" : "");
         }
