@@ -57,7 +57,8 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     /// <summary>
     /// Whether the world steps on several threads. Off by default. On, the solver runs in the
-    /// library's deterministic mode, so the same run still gives the same poses.
+    /// library's deterministic mode, so the same run still gives the same poses, but not the same
+    /// poses as on one thread: that solver settles joints differently.
     /// </summary>
     public bool StepOnThreads
     {
