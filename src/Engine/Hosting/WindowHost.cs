@@ -11,8 +11,9 @@ public sealed class WindowUnavailableException(string message) : Exception(messa
 
 /// <summary>
 /// Runs the engine in a resizable portrait window in real time, with the mouse as the finger.
-/// The game draws into a reference-sized portrait target that is scaled into the window,
-/// letterboxed; pointer positions map back through the same fit. Every raylib call stays on the
+/// The game draws into a portrait target of the picture's size in the window, copied into it
+/// letterboxed, while its interface keeps its layout in reference pixels; pointer positions map back
+/// through the same fit (<see cref="ScreenFit"/>). Every raylib call stays on the
 /// thread that opened the window.
 /// <para>Desktop conventions: F11 and Alt+Enter switch between the window and a borderless
 /// full-screen one; the game pauses when the window loses focus or is minimised and on Esc

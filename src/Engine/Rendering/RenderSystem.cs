@@ -8,9 +8,10 @@ public readonly record struct RenderStats(int Renderers, int Visible, int Batche
 
 /// <summary>
 /// Draws the frame in the render phase, after the late ticks and the camera rig: the 3D scene from
-/// <see cref="Camera.Main"/> into a target of the reference screen's size (540×960), then every overlay
-/// (<see cref="IOverlayRenderer"/>) in <see cref="IOverlayRenderer.OverlayOrder"/>, then the target scaled
-/// into the window, letterboxed. Identical meshes are drawn together in one instanced draw per pass.
+/// <see cref="Camera.Main"/> into a portrait target of the picture's size in the window (the reference
+/// screen's 540×960 in a window of that size; see <see cref="Hosting.ScreenFit.TargetSize"/>), then every
+/// overlay (<see cref="IOverlayRenderer"/>) in <see cref="IOverlayRenderer.OverlayOrder"/>, in reference
+/// pixels scaled to the target, then the target copied into the window, letterboxed. Identical meshes are drawn together in one instanced draw per pass.
 /// <para>
 /// Headless the system draws nothing, but still marks which renderers lie in the main camera's view
 /// (<see cref="Renderer.IsVisible"/>), so that culling behaves the same in both hosts.
@@ -67,7 +68,7 @@ public sealed class RenderSystem : EngineSystem
     public static bool RemoveOverlay(IOverlayRenderer overlay) => Current?._overlays.Remove(overlay) ?? false;
 
     /// <summary>
-    /// Saves the next drawn frame (the target, overlays included, without the letterbox) as a PNG at
+    /// Saves the next drawn frame (the target at its size, overlays included, without the letterbox) as a PNG at
     /// <paramref name="path"/>. Headless nothing is drawn and nothing is saved.
     /// </summary>
     public void RequestScreenshot(string path)
