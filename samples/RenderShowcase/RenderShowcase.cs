@@ -142,7 +142,7 @@ public static class Showcase
             _x = Transform.Position.X;
             _animator = GetComponent<Animator>();
             _skin = GetComponentInChildren<SkinnedMeshRenderer>();
-            _animator?.Play(HumanoidBuilder.WalkState);
+            _animator?.Play(HumanoidStates.Default.Walk);
         }
 
         protected override void Tick()
@@ -154,7 +154,7 @@ public static class Showcase
                 _dead = true;
                 _skin!.Material.DisableKeyword(Material.EmissionKeyword);
                 _skin.Material.Color = Color.Grey;
-                _animator!.Play(HumanoidBuilder.DieState);
+                _animator!.Play(HumanoidStates.Default.Die);
                 return;
             }
             if (Role == 1 && now > _nextHit)
@@ -163,7 +163,7 @@ public static class Showcase
                 _flashUntil = now + 0.1f;
                 _skin!.Material.EnableKeyword(Material.EmissionKeyword);
                 _skin.Material.SetColor(Material.EmissionColorName, Color.White);
-                _animator!.Play(HumanoidBuilder.HitState);
+                _animator!.Play(HumanoidStates.Default.Hit);
             }
             if (_flashUntil > 0f && now > _flashUntil)
             {

@@ -111,7 +111,7 @@ public static class GunContent
         weapon.move = move.Transform;
         weapon.pidController = pid;
         weapon.muzzleFlash = flash;
-        weapon.noise = Resources.Load<NoiseProfile>(NoiseProfile.SixDShakePath)!;
+        weapon.noise = Resources.Load<NoiseProfile>(MainScene.ShakePath)!;
         return root;
     }
 

@@ -11,10 +11,13 @@ public static class MainScene
 {
     public static readonly Color Sky = Color.FromHex(0x9AD0F5);
 
+    /// <summary>The resource path of the shake that guns and hit targets share.</summary>
+    public const string ShakePath = "Noise/6D Shake";
+
     /// <summary>Registers every template and picture of the game with the running engine.</summary>
     public static void RegisterContent()
     {
-        Resources.Register(Kiln.CameraRig.NoiseProfile.SixDShakePath, Kiln.CameraRig.NoiseProfile.CreateSixDShake);
+        Resources.Register(ShakePath, Kiln.CameraRig.NoiseProfile.CreateSixDShake);
         GunContent.Register();
         TargetContent.Register();
         UiContent.Register();

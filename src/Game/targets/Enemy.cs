@@ -11,8 +11,11 @@ using Kiln.Rendering;
 /// </summary>
 public class Enemy : Component
 {
+    /// <summary>The names of the states of the enemy figure's animator.</summary>
+    public static readonly HumanoidStates States = new("WalkFWD", "GetHit", "Die");
+
     public float hp;
-    public string walkAnimation = "WalkFWD";
+    public string walkAnimation = States.Walk;
     public float walkSpeed = 1f;
     public int killedCoin = 10;
 
@@ -65,7 +68,7 @@ public class Enemy : Component
             r.Material.EnableKeyword("_EMISSION");
             r.Material.SetColor("_EmissionColor", HitFlash);
         }
-        animator?.Play("GetHit");
+        animator?.Play(States.Hit);
         _hitFromX = Transform.Position.X;
         yield return (_pushBack ??= Tween.CoLerp(0.1f, PushBack, false)).Restart();
         foreach (var r in renderers) r.Material.DisableKeyword("_EMISSION");
@@ -88,7 +91,7 @@ public class Enemy : Component
             r.Material.Color = DeadTint;
         }
         killed = true;
-        animator?.Play("Die");
+        animator?.Play(States.Die);
         yield return null;
     }
 }

@@ -135,15 +135,5 @@ public sealed class NoiseProfileTests
         Assert.Equal(r0, r);
     }
 
-    [Fact]
-    public void The_shake_loads_by_its_resource_path_as_one_shared_asset()
-    {
-        using var host = new HeadlessHost();
-        Resources.Register(NoiseProfile.SixDShakePath, NoiseProfile.CreateSixDShake);
-        var a = Resources.Load<NoiseProfile>("Noise/6D Shake");
-        Assert.NotNull(a);
-        Assert.Same(a, Resources.Load<NoiseProfile>("Noise/6D Shake"));
-    }
-
     private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 }

@@ -30,77 +30,42 @@ public class EffectTests : HeadlessTest
         Assert.False(EffectMeshes.StripMatrix(from, from, 0.1f, eye, out _));
     }
 
-    [Fact]
-    public void ATracerRunsAlongPlusXOrToItsEndPointAndFades()
+    /// <summary>Two glows: a star turned to face the camera and a strip that fades with the clock.</summary>
+    private sealed class Glowing : EffectRenderer
     {
-        MainCamera(new Vector3(0, 0, -10));
-        var tracer = new SceneObject("Tracer").AddComponent<Tracer>();
-        tracer.Transform.Position = new Vector3(-1, 0, 0);
-        tracer.Transform.EulerAngles = new Vector3(0, 0, 90);
-        tracer.Length = 3f;
-        Host.Step();
-        var m = Assert.Single(Drawn()).Instances[0].Model;
-        VectorAssert.Near(new Vector3(-1, 3, 0), Vector3.Transform(Vector3.UnitX, m));
-
-        tracer.SetEndPoint(new Vector3(2, 1, 0));
-        tracer.FadeTime = 0.5f;
-        Host.Step();
-        m = Assert.Single(Drawn()).Instances[0].Model;
-        VectorAssert.Near(new Vector3(2, 1, 0), Vector3.Transform(Vector3.UnitX, m));
-        Host.RunSeconds(0.6f);
-        Assert.Equal(0, Instances());
-    }
-
-    [Fact]
-    public void AHitBurstPlaysWhenShownAndWhenMovedAndThenDies()
-    {
-        MainCamera(new Vector3(0, 0, -10));
-        var burst = new SceneObject("Burst").AddComponent<HitBurst>();
-        burst.Count = 6;
-        burst.SceneObject.SetActive(false);
-        Host.Step();
-        burst.SceneObject.SetActive(true);
-        Host.Step();
-        Assert.True(burst.IsPlaying);
-        Assert.Equal(6, Instances());
-        foreach (var d in Drawn()[0].Instances.Take(6))
-            Assert.True(d.Model.Translation.Length() < burst.Speed * 0.05f + burst.Size * 2);
-
-        Host.RunSeconds(burst.Lifetime);
-        Assert.False(burst.IsPlaying);
-        Assert.Equal(0, Instances());
-
-        burst.Transform.Position = new Vector3(1, 1, 0);
-        Host.Step();
-        Assert.Equal(6, Instances());
-        Assert.All(Drawn()[0].Instances.Take(6), d => Assert.True(Vector3.Distance(d.Model.Translation, new Vector3(1, 1, 0)) < 0.5f));
-
-        Host.RunSeconds(burst.Lifetime);
-        burst.RestartOnMove = false;
-        burst.Transform.Position = Vector3.Zero;
-        Host.Step();
-        Assert.Equal(0, Instances());
-    }
-
-    [Theory]
-    [InlineData(0f, 0f, -10f)]
-    [InlineData(6f, 4f, -3f)]
-    public void AMuzzleFlashFacesTheCamera(float x, float y, float z)
-    {
-        var camera = MainCamera(new Vector3(x, y, z));
-        camera.Transform.LookAt(new Vector3(0, 1, 0));
-        var flash = new SceneObject("Flash").AddComponent<MuzzleFlash>();
-        flash.Transform.Position = new Vector3(0, 1, 0);
-        flash.Transform.EulerAngles = new Vector3(30, 60, 0);
-        Host.Step();
-        var batch = Assert.Single(Drawn());
-        Assert.Equal(2, batch.Count);
-        foreach (var d in batch.Instances.Take(2))
+        public override bool TryGetBounds(out Bounds bounds)
         {
-            // The star's front (-z) points back along the camera's view.
-            var front = Vector3.Normalize(Vector3.TransformNormal(-Vector3.UnitZ, d.Model));
-            Assert.Equal(-1f, Vector3.Dot(front, camera.Transform.Forward), 3);
-            VectorAssert.Near(new Vector3(0, 1, 0), d.Model.Translation);
+            bounds = new Bounds(Transform.Position, Vector3.One);
+            return true;
         }
+
+        protected override void Draw(in EffectDraw draw)
+        {
+            var at = Matrix4x4.CreateTranslation(Transform.Position);
+            draw.Glow(EffectMeshes.Star, Matrix4x4.CreateFromQuaternion(draw.CameraRotation) * at, Color.Red);
+            draw.Glow(EffectMeshes.Strip, at, Color.Blue, 1f - draw.Time);
+            Assert.Equal(Camera.Main!.Transform.Position, draw.CameraPosition);
+        }
+    }
+
+    [Fact]
+    public void AnEffectGlowsAdditivelyWithoutShadowAndSeesTheCameraAndTheClock()
+    {
+        var camera = MainCamera(new Vector3(3, 2, -10));
+        camera.Transform.LookAt(Vector3.Zero);
+        var effect = new SceneObject("Glowing").AddComponent<Glowing>();
+        Assert.False(effect.CastShadows);
+        Host.RunSeconds(0.25f);
+
+        var drawn = Drawn();
+        Assert.Equal(2, drawn.Sum(b => b.Count));
+        var star = drawn.Single(b => b.Mesh == EffectMeshes.Star).Instances[0];
+        var strip = drawn.Single(b => b.Mesh == EffectMeshes.Strip).Instances[0];
+        Assert.Equal(Color.Red.ToVector4(), star.Emission);
+        Assert.Equal(Color.Black.ToVector4(), star.Color);
+        Assert.Equal(-1f, Vector3.Dot(Vector3.Normalize(Vector3.TransformNormal(-Vector3.UnitZ, star.Model)), camera.Transform.Forward), 3);
+        Assert.Equal(1f - Time.Elapsed, strip.Color.W, 5);
+        Assert.Empty(Renderer.Frame.Queue.Batches(RenderPass.Opaque));
+        Assert.Empty(Renderer.Frame.Queue.Batches(RenderPass.OpaqueNoShadow));
     }
 }

@@ -37,7 +37,7 @@ internal sealed class GameScene : IDisposable
         if (saveText != null) WriteSave(saveText);
 
         UiContent.Register();
-        Resources.Register(Kiln.CameraRig.NoiseProfile.SixDShakePath, Kiln.CameraRig.NoiseProfile.CreateSixDShake);
+        Resources.Register(MainScene.ShakePath, Kiln.CameraRig.NoiseProfile.CreateSixDShake);
         GunContent.Register();
 
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
