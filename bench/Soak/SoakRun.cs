@@ -66,7 +66,7 @@ public sealed class SoakRun : IDisposable
         _console = Log.ConsoleEnabled;
         Log.ConsoleEnabled = false;
         _ownsHost = host == null;
-        _host = host ?? new HeadlessHost();
+        _host = host ?? new HeadlessHost(GameBoot.ReferenceScreen);
         _errors = Log.Capture(LogLevel.Error);
         Application.IsDevelopmentBuild = true;
 

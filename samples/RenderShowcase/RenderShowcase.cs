@@ -19,6 +19,9 @@ namespace RenderShowcase;
 /// </summary>
 public static class Showcase
 {
+    /// <summary>The window's size and the drawing target's, in pixels.</summary>
+    public static readonly Vector2 Screen = new(540, 960);
+
     /// <summary>Opens a window, builds the scene and runs it; returns the process exit code.</summary>
     public static int Run(string[] args)
     {
@@ -26,7 +29,7 @@ public static class Showcase
         int boxes = IntOption(args, "--boxes", 60);
         int figures = IntOption(args, "--figures", 3);
         Log.ConsoleEnabled = true;
-        using var host = new WindowHost("Kiln render showcase");
+        using var host = new WindowHost("Kiln render showcase", Screen);
         if (args.Contains("--unlimited")) Application.TargetFrameRate = 0;
         var system = host.Engine.GetSystem<RenderSystem>()!;
         system.Shadows = !args.Contains("--no-shadows");

@@ -19,18 +19,26 @@ public sealed class WindowHost : IDisposable
 
     public Engine Engine { get; }
 
-    public WindowHost(string title, int width = 540, int height = 960)
+    /// <param name="title">The window's title.</param>
+    /// <param name="screen">
+    /// The reference screen in pixels: the window opens at this size, the scene is drawn into a target
+    /// of this size, and <see cref="Input.ScreenSize"/> reports it.
+    /// </param>
+    /// <exception cref="ArgumentOutOfRangeException">The screen is not a whole, positive number of pixels.</exception>
+    /// <exception cref="InvalidOperationException">No display is running, or the window could not be opened.</exception>
+    public WindowHost(string title, Vector2 screen)
     {
+        EngineSetup.CheckScreen(screen, nameof(screen));
         EnsureDisplay();
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        InitWindow(width, height, title);
+        InitWindow((int)screen.X, (int)screen.Y, title);
         if (!IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is a display available?).");
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(0); // the host paces frames itself, polling input while it waits
         Engine = new Engine { ExceptionPolicy = ExceptionPolicy.LogAndContinue };
-        Input.ScreenSize = EngineSetup.ReferenceScreen;
+        Input.ScreenSize = screen;
         EngineSetup.AddStandardSystems(Engine, windowed: true);
     }
 
@@ -60,7 +68,7 @@ public sealed class WindowHost : IDisposable
     public ScreenFit Fit => CurrentFit;
 
     /// <summary>The fit of the open window; the drawing and the pointer mapping both use it.</summary>
-    internal static ScreenFit CurrentFit => new(EngineSetup.ReferenceScreen, new Vector2(GetScreenWidth(), GetScreenHeight()));
+    internal static ScreenFit CurrentFit => new(Input.ScreenSize, new Vector2(GetScreenWidth(), GetScreenHeight()));
 
     /// <summary>Runs frames until the window is closed or <paramref name="maxFrames"/> have run.</summary>
     public void Run(int maxFrames = int.MaxValue)

@@ -14,7 +14,7 @@ public readonly record struct GlowInstance(Mesh Mesh, System.Numerics.Matrix4x4 
 
 /// <summary>
 /// Draws the frame in the render phase, after the late ticks and the camera rig: the 3D scene from
-/// <see cref="Camera.Main"/> into a target of the reference screen's size (540×960), then every overlay
+/// <see cref="Camera.Main"/> into a target of the reference screen's size (<see cref="Input.ScreenSize"/>), then every overlay
 /// (<see cref="IOverlayRenderer"/>) in <see cref="IOverlayRenderer.OverlayOrder"/>, then the target scaled
 /// into the window, letterboxed. Identical meshes are drawn together in one instanced draw per pass.
 /// <para>

@@ -7,7 +7,7 @@ namespace Engine.Tests.CameraRig;
 
 public sealed class CameraProjectionTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new(Kiln.Tests.Core.EngineTest.Screen);
 
     public void Dispose() => _host.Dispose();
 

@@ -9,7 +9,7 @@ namespace Engine.Tests.CameraRig;
 public sealed class VirtualCameraTests : IDisposable
 {
     private static readonly Vector3 Offset = new(0f, 3f, -10f);
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new(Kiln.Tests.Core.EngineTest.Screen);
     private readonly Camera _main;
 
     public VirtualCameraTests()

@@ -102,7 +102,7 @@ public class ResourcesTests : EngineTest
         Resources.Register("A/x", () => new Profile());
         Host.Dispose();
 
-        using var fresh = new HeadlessHost();
+        using var fresh = new HeadlessHost(EngineTest.Screen);
         Assert.Null(Resources.Load<Profile>("A/x"));
     }
 }

@@ -22,7 +22,7 @@ internal sealed class TestHost : IDisposable
     public TestHost(float frameTime = 1f / 60f)
     {
         Kiln.Log.ConsoleEnabled = false;
-        Host = new HeadlessHost { FrameTime = frameTime };
+        Host = new HeadlessHost(GameBoot.ReferenceScreen) { FrameTime = frameTime };
         Log = Kiln.Log.Capture();
     }
 

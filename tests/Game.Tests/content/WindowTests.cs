@@ -25,7 +25,7 @@ public class WindowTests
         try
         {
             Application.SetPersistentDataPath(folder);
-            using (var host = new WindowHost(GameBoot.ProductName))
+            using (var host = new WindowHost(GameBoot.ProductName, GameBoot.ReferenceScreen))
             {
                 GameBoot.Start();
                 body(host, folder);

@@ -8,7 +8,7 @@ namespace Game.Tests.squad;
 
 public sealed class LevelCameraTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new(GameBoot.ReferenceScreen);
     private readonly Camera _main;
     private readonly LevelCamera _level;
 

@@ -50,8 +50,9 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
     public RaylibBackend()
     {
         if (!IsWindowReady()) throw new InvalidOperationException("Drawing needs an open window.");
-        _width = (int)EngineSetup.ReferenceScreen.X;
-        _height = (int)EngineSetup.ReferenceScreen.Y;
+        // The host has set the reference screen before it adds the systems.
+        _width = (int)Input.ScreenSize.X;
+        _height = (int)Input.ScreenSize.Y;
         _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         if (!IsShaderValid(_lit)) throw new InvalidOperationException("The lit shader did not compile.");
         _locViewProjection = GetShaderLocation(_lit, "viewProjection");
