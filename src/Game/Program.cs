@@ -2,6 +2,17 @@ using Kiln;
 using Kiln.Hosting;
 
 Application.Configure(GameBoot.ProductName, GameBoot.DataFolderVariable);
+int export = Array.IndexOf(args, "--export-sounds");
+if (export >= 0)
+{
+    if (export + 1 >= args.Length)
+    {
+        Console.Error.WriteLine("--export-sounds needs a folder: --export-sounds DIR");
+        Environment.Exit(2);
+    }
+    foreach (string path in GameSounds.Export(args[export + 1])) Console.WriteLine(path);
+    return;
+}
 using var host = new WindowHost(GameBoot.ProductName, GameBoot.ReferenceScreen);
 GameBoot.Start();
 host.Run();

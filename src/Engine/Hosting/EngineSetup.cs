@@ -17,7 +17,8 @@ public static class EngineSetup
         return screen;
     }
 
-    public static void AddStandardSystems(Engine engine, bool windowed)
+    /// <param name="audio">Where sound goes; the platform's device in a window, nothing headless, when null.</param>
+    public static void AddStandardSystems(Engine engine, bool windowed, Sound.IAudioOutput? audio = null)
     {
         // Systems are added here in the order they take part in the frame.
         engine.AddSystem(new Physics.PhysicsSystem());
@@ -27,5 +28,6 @@ public static class EngineSetup
         var canvases = engine.AddSystem(new Ui.CanvasSystem());
         engine.AddSystem(new Rendering.RenderSystem(windowed));
         Rendering.RenderSystem.AddOverlay(canvases);
+        engine.AddSystem(new Sound.AudioSystem(audio ?? (windowed ? Sound.RaylibAudioOutput.Open() : new Sound.NullAudioOutput())));
     }
 }

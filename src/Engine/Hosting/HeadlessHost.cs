@@ -30,8 +30,10 @@ public sealed class HeadlessHost : IDisposable
     /// </param>
     /// <param name="dataFolder">The data folder; a new temporary one (deleted on dispose) when null.</param>
     /// <param name="exceptions">How exceptions from components are treated; tests let them escape.</param>
+    /// <param name="audio">Where sound goes; a silent output when null.</param>
     /// <exception cref="ArgumentOutOfRangeException">The screen is not a whole, positive number of pixels.</exception>
-    public HeadlessHost(Vector2 screen, string? dataFolder = null, ExceptionPolicy exceptions = ExceptionPolicy.Rethrow)
+    public HeadlessHost(Vector2 screen, string? dataFolder = null, ExceptionPolicy exceptions = ExceptionPolicy.Rethrow,
+        Sound.IAudioOutput? audio = null)
     {
         EngineSetup.CheckScreen(screen, nameof(screen));
         _ownsDataFolder = dataFolder == null;
@@ -40,7 +42,7 @@ public sealed class HeadlessHost : IDisposable
         Application.SetPersistentDataPath(DataFolder);
         Engine = new Engine { ExceptionPolicy = exceptions };
         Input.ScreenSize = screen;
-        EngineSetup.AddStandardSystems(Engine, windowed: false);
+        EngineSetup.AddStandardSystems(Engine, windowed: false, audio);
     }
 
     public Vector2 PointerPosition => _pointer;
