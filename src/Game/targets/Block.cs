@@ -9,7 +9,7 @@ using Kiln.Rendering;
 /// takes them to 0 or below pays 10 coins, saves, turns each of its meshes into a loose physics piece
 /// that shrinks to half size over 0.4 s, and hides the pieces 3 s later.
 /// </summary>
-public class Block : Component
+public class Block : Component, IShotTarget
 {
     public float hp;
 
@@ -34,6 +34,10 @@ public class Block : Component
         coKilled?.MoveNext();
     }
 
+    /// <summary>A block takes the shots that strike its own collider.</summary>
+    public bool TakesShotsBelow => false;
+
+    /// <summary>Takes <paramref name="weapon"/> hit points off; ignored once they are 0 or below.</summary>
     public void Hit(int weapon)
     {
         if (hp <= 0f) return;

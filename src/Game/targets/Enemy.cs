@@ -9,7 +9,7 @@ using Kiln.Rendering;
 /// that takes them below 0 turns it grey, stops it for good and plays "Die". It does no harm and pays
 /// nothing.
 /// </summary>
-public class Enemy : Component
+public class Enemy : Component, IShotTarget
 {
     /// <summary>The names of the states of the enemy figure's animator.</summary>
     public static readonly HumanoidStates States = new("WalkFWD", "GetHit", "Die");
@@ -49,6 +49,10 @@ public class Enemy : Component
 
     protected override void FixedTick() => this.SetPosZ(0f);
 
+    /// <summary>An enemy takes the shots that strike any of its bones.</summary>
+    public bool TakesShotsBelow => true;
+
+    /// <summary>Takes <paramref name="weapon"/> hit points off; ignored below 0 and while a reaction or the death runs.</summary>
     public void Hit(int weapon)
     {
         if (hp < 0f || runner != null) return;
