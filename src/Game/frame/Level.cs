@@ -87,4 +87,16 @@ public sealed class Level : Component
             clearLevel = true;
         }
     }
+
+    /// <summary>
+    /// Pays <paramref name="amount"/> coins to the player (a negative amount spends them): the user
+    /// record's total changes, the heads-up display counts to it, and the record is saved, with
+    /// whatever else was changed in it before.
+    /// </summary>
+    public void AddCoins(int amount)
+    {
+        Data.user.coin += amount;
+        ui.coin.Refresh();
+        Data.user.Save();
+    }
 }

@@ -57,10 +57,8 @@ public class Block : Component, IShotTarget
 
     public IEnumerator Killed()
     {
-        Data.user.coin += Reward;
-        Data.level.ui.coin.Refresh();
+        Data.level.AddCoins(Reward);
         Audio.Play(GameSounds.BlockBreak);
-        Data.user.Save();
 
         var collider = GetComponent<Collider>();
         var renderers = GetComponentsInChildren<MeshRenderer>();

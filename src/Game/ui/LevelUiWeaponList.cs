@@ -158,16 +158,21 @@ public sealed class LevelUiWeaponList : Component
             return;
         }
         Audio.Play(GameSounds.Buy);
-        Data.user.coin -= Price;
-        Data.level.ui.coin.Refresh();
         slots[k] = 1;
-        Commit();
+        Data.level.AddCoins(-Price);
+        Rebuild();
     }
 
     /// <summary>Saves the record, rebuilds the squad and restarts the shelf, which rebuilds its slots in this frame.</summary>
     private void Commit()
     {
         Data.user.Save();
+        Rebuild();
+    }
+
+    /// <summary>Rebuilds the squad from the saved shelf and restarts the shelf, which rebuilds its slots in this frame.</summary>
+    private void Rebuild()
+    {
         Data.level.player.Refresh();
         coUpdate = new ManualCoroutine(CoUpdate());
     }
