@@ -46,7 +46,7 @@ public sealed class Level : Component
     {
         player = this.Find<Player>("Player")!;
         enemies = this.Gets<Enemy>();
-        ui = ResourcesUtil.Instantiate<LevelUi>("Ui/LevelUi", Data.game.ui.levelUiRoot)!;
+        ui = ResourcesUtil.Instantiate<LevelUi>(UiContent.LevelUiPath, Data.game.ui.levelUiRoot)!;
         camera = this.Find<LevelCamera>("LevelCamera")!;
         camera.StartLevel();
         player.StartLevel();

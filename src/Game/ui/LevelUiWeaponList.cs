@@ -18,8 +18,8 @@ using Kiln.Ui;
 /// </summary>
 public sealed class LevelUiWeaponList : Component
 {
-    /// <summary>Number of slots on the shelf: entries 0 to 14 of the slot list.</summary>
-    public const int SlotCount = 15;
+    /// <summary>Number of slots on the shelf, which shows the first entries of the user record's slot list.</summary>
+    public const int SlotCount = UserData.SlotCount;
 
     /// <summary>Coins a new weapon costs.</summary>
     public const int Price = 100;
