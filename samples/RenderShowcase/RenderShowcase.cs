@@ -155,7 +155,7 @@ public static class Showcase
             if (Role == 2 && now > 3f)
             {
                 _dead = true;
-                _skin!.Material.DisableKeyword(Material.EmissionKeyword);
+                _skin!.Material.DisableKeyword(ShaderKeyword.Emission);
                 _skin.Material.Color = Color.Grey;
                 _animator!.Play(HumanoidStates.Default.Die);
                 return;
@@ -164,14 +164,14 @@ public static class Showcase
             {
                 _nextHit += 2f;
                 _flashUntil = now + 0.1f;
-                _skin!.Material.EnableKeyword(Material.EmissionKeyword);
-                _skin.Material.SetColor(Material.EmissionColorName, Color.White);
+                _skin!.Material.EnableKeyword(ShaderKeyword.Emission);
+                _skin.Material.SetColor(ColorProperty.Emission, Color.White);
                 _animator!.Play(HumanoidStates.Default.Hit);
             }
             if (_flashUntil > 0f && now > _flashUntil)
             {
                 _flashUntil = -1f;
-                _skin!.Material.DisableKeyword(Material.EmissionKeyword);
+                _skin!.Material.DisableKeyword(ShaderKeyword.Emission);
             }
             float t = now + Phase * 10f;
             var p = Transform.Position;

@@ -69,13 +69,13 @@ public class Enemy : Component, IShotTarget
         SceneObject.GetComponentsInChildren(renderers);
         foreach (var r in renderers)
         {
-            r.Material.EnableKeyword("_EMISSION");
-            r.Material.SetColor("_EmissionColor", HitFlash);
+            r.Material.EnableKeyword(ShaderKeyword.Emission);
+            r.Material.SetColor(ColorProperty.Emission, HitFlash);
         }
         animator?.Play(States.Hit);
         _hitFromX = Transform.Position.X;
         yield return (_pushBack ??= Tween.CoLerp(0.1f, PushBack, false)).Restart();
-        foreach (var r in renderers) r.Material.DisableKeyword("_EMISSION");
+        foreach (var r in renderers) r.Material.DisableKeyword(ShaderKeyword.Emission);
         runner = null;
         move = true;
     }
@@ -91,7 +91,7 @@ public class Enemy : Component, IShotTarget
         move = false;
         foreach (var r in GetComponentsInChildren<SkinnedMeshRenderer>())
         {
-            r.Material.DisableKeyword("_EMISSION");
+            r.Material.DisableKeyword(ShaderKeyword.Emission);
             r.Material.Color = DeadTint;
         }
         killed = true;
