@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Kiln.Hosting;
 
 /// <summary>
-/// Fits the game's portrait reference screen into a window of any size, letterboxed: a uniform
+/// Fits the game's reference screen into a window of any size, letterboxed: a uniform
 /// scale and an offset. Window points are pixels from the top-left; reference points are pixels
 /// of the reference screen from the bottom-left.
 /// </summary>

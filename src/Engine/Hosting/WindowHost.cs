@@ -7,8 +7,8 @@ using static Raylib_cs.Raylib;
 namespace Kiln.Hosting;
 
 /// <summary>
-/// Runs the engine in a resizable portrait window in real time, with the mouse as the finger.
-/// The game draws into a reference-sized portrait target that is scaled into the window,
+/// Runs the engine in a resizable window in real time, with the mouse as the finger.
+/// The game draws into a target of its reference screen's size that is scaled into the window,
 /// letterboxed; pointer positions map back through the same fit. Every raylib call stays on the
 /// thread that opened the window.
 /// </summary>
