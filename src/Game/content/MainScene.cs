@@ -51,6 +51,15 @@ public static class MainScene
         var resource = new SceneObject("ResourceManager").AddComponent<ResourceManager>();
         var debug = new SceneObject("DebugManager").AddComponent<DebugManager>();
 
+        return StartMainManager(input, catalogue, ui, resource, debug);
+    }
+
+    /// <summary>
+    /// Creates the <see cref="MainManager"/> with its references and enables it, which starts the game:
+    /// the last step of building the scene.
+    /// </summary>
+    public static MainManager StartMainManager(InputManager input, LevelManager catalogue, UiManager ui, ResourceManager resource, DebugManager debug)
+    {
         var mainObject = new SceneObject("MainManager");
         mainObject.SetActive(false);
         var main = mainObject.AddComponent<MainManager>();
