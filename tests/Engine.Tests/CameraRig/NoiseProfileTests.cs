@@ -3,7 +3,7 @@ using Kiln;
 using Kiln.CameraRig;
 using Kiln.Hosting;
 
-namespace Engine.Tests.CameraRig;
+namespace Kiln.Tests.CameraRig;
 
 public sealed class NoiseProfileTests
 {
