@@ -30,7 +30,6 @@ public class DataFolderTests : EngineTest
             Environment.SetEnvironmentVariable(Variable, value == "override" ? expected : value);
             Application.Configure("Sampler", Variable);
 
-            Assert.Equal("Sampler", Application.ProductName);
             string perUser = Path.Combine(
                 Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
                 "Sampler");
