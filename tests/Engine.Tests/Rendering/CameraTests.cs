@@ -95,4 +95,40 @@ public class CameraTests : HeadlessTest
         Assert.Equal(480f, centre.Y, 3);
         Assert.Same(camera, Camera.Main);
     }
+
+    [Theory]
+    [InlineData("field of view", 0f)]
+    [InlineData("field of view", 180f)]
+    [InlineData("field of view", float.NaN)]
+    [InlineData("near", 0f)]
+    [InlineData("near", -1f)]
+    [InlineData("far", float.PositiveInfinity)]
+    [InlineData("far", float.NaN)]
+    public void ASettingOutsideItsRangeIsRefusedAndTheOldOneKept(string setting, float value)
+    {
+        var camera = MainCamera(Vector3.Zero);
+        Action set = setting switch
+        {
+            "field of view" => () => camera.FieldOfView = value,
+            "near" => () => camera.NearClipPlane = value,
+            _ => () => camera.FarClipPlane = value,
+        };
+
+        Assert.Throws<ArgumentOutOfRangeException>(set);
+        Assert.Equal((60f, 0.3f, 1000f), (camera.FieldOfView, camera.NearClipPlane, camera.FarClipPlane));
+    }
+
+    [Fact]
+    public void ACopiedCameraKeepsItsSettings()
+    {
+        var template = SceneObject.Template("Camera");
+        var camera = template.AddComponent<Camera>();
+        camera.FieldOfView = 45f;
+        camera.NearClipPlane = 0.5f;
+        camera.FarClipPlane = 80f;
+
+        var copy = SceneObject.Instantiate(template).GetComponent<Camera>()!;
+
+        Assert.Equal((45f, 0.5f, 80f), (copy.FieldOfView, copy.NearClipPlane, copy.FarClipPlane));
+    }
 }
