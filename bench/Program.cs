@@ -66,6 +66,24 @@ internal static class BenchProgram
                 foreach (var scene in scenes) scene.Dispose();
             }
         }
+        if (options.Only != BenchSide.Bare)
+        {
+            foreach (var track in tracks)
+            {
+                try
+                {
+                    var tube = RunAlone(new TubeScene(track), options).Single();
+                    if (tube.Skipped != null) allMeasured = false;
+                    Report.PrintTrack(output, track, tube, null,
+                        track == BenchTrack.Headless ? "== A regenerating tube, headless ==" : "== A regenerating tube, drawn at 540x960 ==");
+                }
+                catch (Exception e)
+                {
+                    Console.Error.WriteLine($"The tube on the {track} track failed: {e}");
+                    allMeasured = false;
+                }
+            }
+        }
         return allMeasured ? 0 : 1;
     }
 

@@ -48,9 +48,10 @@ public static class Report
 
     private static string BuildOf(Assembly a) => IsDebug(a) ? "Debug" : "Release";
 
-    public static void PrintTrack(TextWriter w, BenchTrack track, RunResult? ours, RunResult? bare)
+    /// <param name="heading">The table's title; the battle's by default.</param>
+    public static void PrintTrack(TextWriter w, BenchTrack track, RunResult? ours, RunResult? bare, string? heading = null)
     {
-        w.WriteLine(track == BenchTrack.Headless ? "== The battle, headless ==" : "== The battle, drawn at 540x960 ==");
+        w.WriteLine(heading ?? (track == BenchTrack.Headless ? "== The battle, headless ==" : "== The battle, drawn at 540x960 =="));
         foreach (var r in new[] { ours, bare })
         {
             if (r == null) continue;
