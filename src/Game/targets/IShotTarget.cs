@@ -27,17 +27,22 @@ public interface IShotTarget
     {
         ArgumentNullException.ThrowIfNull(struck);
         for (int i = 0; i < struck.ComponentCount; i++)
-            if (struck.GetComponentAt(i) is IShotTarget { TakesShotsBelow: false } own && !((Component)own).IsDestroyed)
-                own.Hit(weapon);
+        {
+            var c = struck.GetComponentAt(i);
+            if (c is IShotTarget { TakesShotsBelow: false } own && !c.IsDestroyed) own.Hit(weapon);
+        }
         for (var t = struck.Transform; t != null; t = t.Parent)
         {
             var o = t.SceneObject;
             for (int i = 0; i < o.ComponentCount; i++)
-                if (o.GetComponentAt(i) is IShotTarget { TakesShotsBelow: true } body && !((Component)body).IsDestroyed)
+            {
+                var c = o.GetComponentAt(i);
+                if (c is IShotTarget { TakesShotsBelow: true } body && !c.IsDestroyed)
                 {
                     body.Hit(weapon);
                     return;
                 }
+            }
         }
     }
 }
