@@ -48,6 +48,7 @@ public static class LevelContent
         root.AddComponent<LevelLook>().theme = design.Theme;
         foreach (var piece in design.Pieces) BuildPiece(root.Transform, piece);
         TubeScenery.Build(root.Transform, design, end);
+        RagdollContent.Place(root.Transform, design);
         if (design.GoalVolumeX > 0f) BuildGoalVolume(root.Transform, design.GoalVolumeX);
         if (design.GoalLength > 0f) BuildGate(root.Transform, design.GoalLength + 2f);
         return root;

@@ -20,6 +20,7 @@ public static class MainScene
         Resources.Register(ShakePath, Kiln.CameraRig.NoiseProfile.CreateSixDShake);
         GunContent.Register();
         TargetContent.Register();
+        RagdollContent.Register();
         UiContent.Register();
         SoundContent.Register();
     }

@@ -66,7 +66,7 @@ public static class TargetContent
 
     private static SceneObject BuildEnemy()
     {
-        var root = HumanoidBuilder.Build("Enemy", Palette.Enemy, 1.6f, Enemy.States);
+        var root = HumanoidBuilder.Build("Enemy", Palette.Enemy, 1.6f, Humanoid.States);
         root.Transform.LocalRotation = Rotations.FromEuler(0f, -90f, 0f);
         SetLayer(root.Transform, Layers.Enemy);
         var animator = root.GetComponent<Animator>()!;

@@ -52,7 +52,7 @@ public class Bullet : Component
             hitParticle.SetActive(true);
             hitParticle.Transform.Position = hit.Point;
             Audio.Play(GameSounds.Hit);
-            IShotTarget.Strike(hit.Collider.SceneObject, weapon);
+            IShotTarget.Strike(hit, right, weapon);
         }
         else
         {

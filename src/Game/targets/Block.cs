@@ -37,6 +37,8 @@ public class Block : Component, IShotTarget
     /// <summary>A block takes the shots that strike its own collider.</summary>
     public bool TakesShotsBelow => false;
 
+    void IShotTarget.TakeShot(in RaycastHit hit, Vector3 direction, int weapon) => Hit(weapon);
+
     /// <summary>Takes <paramref name="weapon"/> hit points off; ignored once they are 0 or below.</summary>
     public void Hit(int weapon)
     {

@@ -1,6 +1,8 @@
 using System.Collections;
+using System.Numerics;
 using Kiln;
 using Kiln.Animation;
+using Kiln.Physics;
 using Kiln.Rendering;
 
 /// <summary>
@@ -11,11 +13,8 @@ using Kiln.Rendering;
 /// </summary>
 public class Enemy : Component, IShotTarget
 {
-    /// <summary>The names of the states of the enemy figure's animator.</summary>
-    public static readonly HumanoidStates States = new("WalkFWD", "GetHit", "Die");
-
     public float hp;
-    public string walkAnimation = States.Walk;
+    public string walkAnimation = Humanoid.States.Walk;
     public float walkSpeed = 1f;
     public int killedCoin = 10;
 
@@ -52,6 +51,8 @@ public class Enemy : Component, IShotTarget
     /// <summary>An enemy takes the shots that strike any of its bones.</summary>
     public bool TakesShotsBelow => true;
 
+    void IShotTarget.TakeShot(in RaycastHit hit, Vector3 direction, int weapon) => Hit(weapon);
+
     /// <summary>Takes <paramref name="weapon"/> hit points off; ignored below 0 and while a reaction or the death runs.</summary>
     public void Hit(int weapon)
     {
@@ -72,7 +73,7 @@ public class Enemy : Component, IShotTarget
             r.Material.EnableKeyword(ShaderKeyword.Emission);
             r.Material.SetColor(ColorProperty.Emission, HitFlash);
         }
-        animator?.Play(States.Hit);
+        animator?.Play(Humanoid.States.Hit);
         _hitFromX = Transform.Position.X;
         yield return (_pushBack ??= Tween.CoLerp(0.1f, PushBack, false)).Restart();
         foreach (var r in renderers) r.Material.DisableKeyword(ShaderKeyword.Emission);
@@ -95,7 +96,7 @@ public class Enemy : Component, IShotTarget
             r.Material.Color = DeadTint;
         }
         killed = true;
-        animator?.Play(States.Die);
+        animator?.Play(Humanoid.States.Die);
         yield return null;
     }
 }
