@@ -13,4 +13,4 @@ if (export >= 0)
     foreach (string path in GameSounds.Export(args[export + 1])) Console.WriteLine(path);
     return 0;
 }
-return DesktopLaunch.Run(GameBoot.ProductName, GameIcon.Make(), () => GameBoot.Start());
+return DesktopLaunch.Run(GameBoot.ProductName, GameBoot.ReferenceScreen, GameIcon.Make(), () => GameBoot.Start());

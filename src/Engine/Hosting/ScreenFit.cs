@@ -3,10 +3,10 @@ using System.Numerics;
 namespace Kiln.Hosting;
 
 /// <summary>
-/// Fits the game's portrait reference screen into a window of any size, letterboxed: a uniform
-/// scale and an offset, and the picture's <see cref="Area"/> in whole window pixels, which both the
-/// drawing and the pointer mapping go by. Window points are pixels from the top-left; reference
-/// points are pixels of the reference screen from the bottom-left.
+/// Fits the game's reference screen into a window of any size, letterboxed: a uniform scale and
+/// an offset, and the picture's <see cref="Area"/> in whole window pixels, which both the drawing
+/// and the pointer mapping go by. Window points are pixels from the top-left; reference points are
+/// pixels of the reference screen from the bottom-left.
 /// </summary>
 public readonly record struct ScreenFit(Vector2 Reference, Vector2 Window)
 {
@@ -32,7 +32,7 @@ public readonly record struct ScreenFit(Vector2 Reference, Vector2 Window)
     }
 
     /// <summary>
-    /// The size of the portrait target to draw the picture into: the <see cref="Area"/>'s, so that
+    /// The size of the target to draw the picture into: the <see cref="Area"/>'s, so that
     /// nothing is scaled up, unless that is more than <paramref name="maxScale"/> times the
     /// reference, where the target stays at that scale and is scaled up into the area. At least
     /// one pixel each way.

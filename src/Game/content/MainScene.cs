@@ -11,10 +11,13 @@ public static class MainScene
 {
     public static readonly Color Sky = Color.FromHex(0x9AD0F5);
 
+    /// <summary>The resource path of the shake that guns and hit targets share.</summary>
+    public const string ShakePath = "Noise/6D Shake";
+
     /// <summary>Registers every template and picture of the game with the running engine.</summary>
     public static void RegisterContent()
     {
-        Resources.Register(Kiln.CameraRig.NoiseProfile.SixDShakePath, Kiln.CameraRig.NoiseProfile.CreateSixDShake);
+        Resources.Register(ShakePath, Kiln.CameraRig.NoiseProfile.CreateSixDShake);
         GunContent.Register();
         TargetContent.Register();
         RagdollContent.Register();
@@ -49,6 +52,15 @@ public static class MainScene
         var resource = new SceneObject("ResourceManager").AddComponent<ResourceManager>();
         var debug = new SceneObject("DebugManager").AddComponent<DebugManager>();
 
+        return StartMainManager(input, catalogue, ui, resource, debug);
+    }
+
+    /// <summary>
+    /// Creates the <see cref="MainManager"/> with its references and enables it, which starts the game:
+    /// the last step of building the scene.
+    /// </summary>
+    public static MainManager StartMainManager(InputManager input, LevelManager catalogue, UiManager ui, ResourceManager resource, DebugManager debug)
+    {
         var mainObject = new SceneObject("MainManager");
         mainObject.SetActive(false);
         var main = mainObject.AddComponent<MainManager>();

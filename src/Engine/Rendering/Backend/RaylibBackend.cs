@@ -15,7 +15,7 @@ namespace Kiln.Rendering.Backend;
 /// back before anything 2D is drawn (raylib's 2D drawing needs back-face culling).
 /// </para>
 /// <para>
-/// The portrait target has the size of the picture's area in the window (up to
+/// The target has the size of the picture's area in the window (up to
 /// <see cref="MaxTargetScale"/> times the reference screen) and is made again when that changes, so
 /// that the picture is copied into the window pixel for pixel. Overlays still draw in reference
 /// pixels, under a transform that scales them to the target.
@@ -135,7 +135,7 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
     /// <summary>The overlays, drawn in reference pixels scaled to the target.</summary>
     private void DrawOverlays(RenderFrame frame)
     {
-        var reference = EngineSetup.ReferenceScreen;
+        var reference = Input.ScreenSize;
         float sx = _width / reference.X, sy = _height / reference.Y;
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.ModelView);
