@@ -157,7 +157,8 @@ public sealed class WindowHost : IDisposable
     {
         var fit = Fit;
         var size = Input.ScreenSize * fit.Scale;
-        DrawRectangle((int)fit.Offset.X, (int)fit.Offset.Y, (int)size.X, (int)size.Y, new Raylib_cs.Color(0, 0, 0, 150));
+        var area = fit.Area;
+        DrawRectangle(area.X, area.Y, area.Width, area.Height, new Raylib_cs.Color(0, 0, 0, 150));
         DrawCentred(PausedText, fit.Offset.Y + size.Y * 0.45f, 64f * fit.Scale, Raylib_cs.Color.White);
         DrawCentred(ResumeText, fit.Offset.Y + size.Y * 0.45f + 90f * fit.Scale, 24f * fit.Scale,
             new Raylib_cs.Color(220, 220, 220, 255));
@@ -172,8 +173,8 @@ public sealed class WindowHost : IDisposable
         }
         var fit = Fit;
         float size = MathF.Max(12f, 17f * fit.Scale);
-        float width = Input.ScreenSize.X * fit.Scale;
-        DrawRectangle((int)fit.Offset.X, (int)fit.Offset.Y, (int)width, (int)(size * 1.8f), new Raylib_cs.Color(120, 20, 20, 220));
+        var area = fit.Area;
+        DrawRectangle(area.X, area.Y, area.Width, (int)(size * 1.8f), new Raylib_cs.Color(120, 20, 20, 220));
         DrawCentred(_noticeText, fit.Offset.Y + size * 0.4f, size, Raylib_cs.Color.White);
     }
 
