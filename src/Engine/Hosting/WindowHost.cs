@@ -49,8 +49,8 @@ public sealed class WindowHost : IDisposable
 
     /// <param name="title">The window's title.</param>
     /// <param name="screen">
-    /// The reference screen in pixels: the window opens at this size, the scene is drawn into a target
-    /// of this size, and <see cref="Input.ScreenSize"/> reports it.
+    /// The reference screen in pixels: the window opens at this size, the interface is laid out in it
+    /// whatever size the window takes, and <see cref="Input.ScreenSize"/> reports it.
     /// </param>
     /// <param name="icon">The window's icon, or null for the platform's own.</param>
     /// <exception cref="ArgumentOutOfRangeException">The screen is not a whole, positive number of pixels.</exception>
