@@ -11,6 +11,9 @@ public static class MainScene
 {
     public static readonly Color Sky = Color.FromHex(0x9AD0F5);
 
+    /// <summary>The screen regions support staff tap, in order, to open the mediation debugger (see the README).</summary>
+    public const string SupportPassword = "89895";
+
     /// <summary>Registers every template and picture of the game with the running engine.</summary>
     public static void RegisterContent()
     {
@@ -45,6 +48,13 @@ public static class MainScene
 
         var resource = new SceneObject("ResourceManager").AddComponent<ResourceManager>();
         var debug = new SceneObject("DebugManager").AddComponent<DebugManager>();
+
+        var ads = new SceneObject("AdWrapper");
+        ads.SetActive(false);
+        var hiddenCommand = ads.AddComponent<Tessel.HiddenCommand>();
+        hiddenCommand.password = SupportPassword;
+        ads.AddComponent<Tessel.DarevevodorAdWrapper>().hiddenCommand = hiddenCommand;
+        ads.SetActive(true);
 
         var mainObject = new SceneObject("MainManager");
         mainObject.SetActive(false);
