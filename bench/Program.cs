@@ -13,6 +13,8 @@ internal static class BenchProgram
 {
     private static int Main(string[] args)
     {
+        // The soak's replay hash must repeat from one process to the next (see ReplayHash).
+        Bench.Soak.ReplayHash.PinProcessSeed();
         if (args is ["--help"] or ["-h"])
         {
             Console.WriteLine(Options.Usage);

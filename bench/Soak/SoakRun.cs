@@ -122,6 +122,7 @@ public sealed class SoakRun : IDisposable
         _output.WriteLine($"Done: {frames} frames, {_checks.Starts.Count} level starts, no exception, no error line; counts flat; " +
                           $"the heap rose by at most {SoakChecks.Megabytes(_checks.HeapRise)} MB like for like (limit {SoakChecks.Megabytes(SoakChecks.HeapRiseLimit)} MB).");
         _output.WriteLine("Actions: " + string.Join(", ", _actions.OrderBy(a => a.Key).Select(a => $"{a.Key} {a.Value}")));
+        _output.WriteLine($"Replay hash: {ReplayHash.OfRunningGame()}");
         return null;
     }
 

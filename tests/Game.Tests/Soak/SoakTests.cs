@@ -40,6 +40,26 @@ public class SoakTests
         Assert.Equal(8, before.Guns);
     }
 
+    private static string ReplayOf(int seed, int frames)
+    {
+        using var env = new TestHost();
+        var output = new StringWriter();
+        using var soak = new SoakRun(seed, output, env.Host);
+        Assert.True(soak.Run(frames) == null, output.ToString());
+        string line = output.ToString().Split('\n').Single(l => l.StartsWith("Replay hash: "));
+        Assert.Equal(line.Trim()["Replay hash: ".Length..], ReplayHash.OfRunningGame());
+        return ReplayHash.OfRunningGame();
+    }
+
+    [Fact]
+    public void The_same_seed_replays_to_the_same_state_and_another_seed_does_not()
+    {
+        string first = ReplayOf(seed: 5, frames: 1500);
+
+        Assert.Equal(first, ReplayOf(seed: 5, frames: 1500));
+        Assert.NotEqual(first, ReplayOf(seed: 6, frames: 1500));
+    }
+
     /// <summary>Fails the way it is told in a given frame.</summary>
     private sealed class Saboteur : Kiln.Component
     {
