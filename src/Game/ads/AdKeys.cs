@@ -57,7 +57,7 @@ public class AdKeys
 
     /// <summary>
     /// The game module's types in the order of their declaration: the order of the module's type
-    /// table, which the compiler fills in source order.
+    /// table (the compiler fills it namespace by namespace, each in source order).
     /// </summary>
     internal static Type[] ModuleTypes()
     {
