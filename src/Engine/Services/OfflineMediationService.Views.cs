@@ -119,22 +119,29 @@ public sealed partial class OfflineMediationService
             _root.AddComponent<ServiceClickTarget>().onClick = service.ClickFullscreenAd;
 
             var card = Child("Card", _root);
-            Place(card, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 20), new Vector2(440, 360));
+            Place(card, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 20), new Vector2(440, 370));
             var face = Fill(card, Panel, 24f);
             face.OutlineColor = Accent;
             face.OutlineWidth = 3f;
 
             var badge = Child("Badge", card);
-            TopRow(badge, 28, 28, 28, 28);
+            TopRow(badge, 24, 28, 28, 28);
             Label(badge, "AD · OFFLINE TEST", 20f, Accent, TextAnchor.MiddleCenter);
             var title = Child("Title", card);
-            TopRow(title, 80, 64, 24, 24);
+            TopRow(title, 62, 60, 24, 24);
             _title = Label(title, "", 44f, TextMain, TextAnchor.MiddleCenter);
             var detail = Child("Detail", card);
-            TopRow(detail, 160, 110, 24, 24);
+            TopRow(detail, 130, 60, 24, 24);
             _detail = Label(detail, "", 22f, TextDim, TextAnchor.UpperCenter);
+            var creative = Child("Creative", card);
+            TopRow(creative, 200, 104, 40, 40);
+            Fill(creative, Accent.WithAlpha(0.18f), 16f).OutlineColor = Accent.WithAlpha(0.6f);
+            creative.GetComponent<Image>()!.OutlineWidth = 2f;
+            var creativeLabel = Child("Label", creative);
+            Stretch(creativeLabel);
+            Label(creativeLabel, "Your ad here", 30f, TextMain, TextAnchor.MiddleCenter);
             var countdown = Child("Countdown", card);
-            TopRow(countdown, 290, 40, 24, 24);
+            TopRow(countdown, 314, 40, 24, 24);
             _countdown = Label(countdown, "", 26f, Warn, TextAnchor.MiddleCenter);
 
             var close = Button("Close", _root, "Close", Color.FromHex(0x37474F), service.CloseFullscreenAd, out _closeLabel);
