@@ -181,4 +181,17 @@ public sealed class DarevevodorAdWrapperTests : IDisposable
             Assert.DoesNotContain(screen, t => t.Contains(secret));
         }
     }
+
+    [Fact]
+    public void With_the_debugger_open_and_a_press_held_a_steady_frame_allocates_nothing()
+    {
+        using var game = Game();
+        Assert.True(game.Host.StepUntil(() => Wrapper.maxSdkInitComplete, 120));
+        Enter(game, MainScene.SupportPassword);
+        Assert.NotNull(Offline.Debugger);
+        var meter = GameAllocationMeter.Attach();
+        game.Host.Press(new Vector2(270, 700));
+        game.Step(30);
+        Assert.Equal(0, meter.Over(game.Host, 120));
+    }
 }
