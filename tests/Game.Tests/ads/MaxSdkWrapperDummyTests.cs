@@ -233,4 +233,56 @@ public sealed class MaxSdkWrapperDummyTests : IDisposable
         NetworkReachability.Current = reachability;
         Assert.Equal(kept, Dummy(given).NeedsGdprConsent);
     }
+
+    [Fact]
+    public void On_the_engines_seeded_random_numbers_the_same_seed_gives_the_same_run()
+    {
+        List<string> Play(int seed)
+        {
+            _raised.Clear();
+            Rng.Seed(seed);
+            var callbacks = new MaxSdkWrapperBase.Callbacks
+            {
+                OnInterstitialLoadFailed = () => Note("InterstitialLoadFailed"),
+                OnInterstitialFailedToDisplay = () => Note("InterstitialFailedToDisplay"),
+                OnInterstitialDisplayed = () => Note("InterstitialDisplayed"),
+                OnInterstitialHidden = () => Note("InterstitialHidden"),
+            };
+            var dummy = new MaxSdkWrapperDummy(callbacks, null, null);
+            dummy.Start();
+            int start = _host.Host.Frames;
+            while (!dummy.SdkReady) Run(dummy, 1);
+            for (int round = 0; round < 8; round++)
+            {
+                dummy.LoadInterstitial();
+                Run(dummy, 190);
+                dummy.ShowInterstitial();
+                Run(dummy, 160);
+            }
+            return _raised.Select(r => r.Split(" @")[0] + " @" + (int.Parse(r.Split(" @")[1]) - start)).ToList();
+        }
+
+        var first = Play(11);
+        Assert.Contains("InterstitialHidden", first.Select(r => r.Split(' ')[0]));
+        Assert.Equal(first, Play(11));
+    }
+
+    [Fact]
+    public void A_start_delay_that_runs_out_on_zero_exactly_still_shows_the_ad_before_hiding_it()
+    {
+        // Frames of 1/16 s, exact in binary: the half-second delay runs out on 0 after 8 frames.
+        _host.Host.FrameTime = 0.0625f;
+        var dummy = Ready();
+        _draws.Enqueue(0f);
+        dummy.LoadInterstitial();
+        Run(dummy, 8);
+        dummy.ShowInterstitial();
+        Run(dummy, 1);
+        Assert.Equal(0.5f, dummy.startTimer);
+        Run(dummy, 8);
+        Assert.Equal(0f, dummy.startTimer);
+        Assert.True(dummy.image!.Enabled);
+        Run(dummy, 32);
+        Assert.Equal(["InterstitialDisplayed", "InterstitialHidden"], _raised.Select(r => r.Split(' ')[0]));
+    }
 }
