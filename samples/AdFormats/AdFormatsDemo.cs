@@ -28,6 +28,7 @@ public sealed class AdFormatsDemo : Component
     private readonly List<string> _log = [];
     private readonly Dictionary<string, DemoButton> _buttons = [];
     private bool _offlineStarted;
+    private bool _simulatorReady;
     private bool _logChanged;
 
     /// <summary>Builds the sample's scene in the running engine; the wrappers start before its first tick.</summary>
@@ -130,6 +131,8 @@ public sealed class AdFormatsDemo : Component
 
     protected override void Tick()
     {
+        // The simulator becomes ready at one query in a hundred or so: an owner asks every frame.
+        _simulatorReady = simulator.SdkReady;
         simulator.Update();
         offline.Update();
         if (!_offlineStarted && offline.SdkReady)
@@ -164,10 +167,9 @@ public sealed class AdFormatsDemo : Component
         }
     }
 
-    /// <summary>The simulator polls its readiness as an owner would: every query may make it ready.</summary>
     private void RefreshStatus()
     {
-        bool simReady = simulator.SdkReady;
+        bool simReady = _simulatorReady;
         simulatorStatus.Content = Status(simReady, simulator.NeedsGdprConsent, simulator.InterstitialReady, simulator.RewardedReady);
         offlineStatus.Content = Status(offline.SdkReady, offline.NeedsGdprConsent, offline.InterstitialReady, offline.RewardedReady);
         foreach (var (action, button) in _buttons)

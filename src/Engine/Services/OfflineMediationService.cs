@@ -80,7 +80,7 @@ public sealed class OfflineAdUnit
     internal void Note(string what)
     {
         if (_events.Count == EventsKept) _events.RemoveAt(0);
-        _events.Add($"{Time.UnscaledElapsed,6:0.0} s  {what}");
+        _events.Add(FormattableString.Invariant($"{Time.UnscaledElapsed:0.0} s  {what}"));
     }
 
     internal AdInfo Info(string? placement = null, double revenue = 0) => new(Id, Format, OfflineMediationService.NetworkName, placement, revenue);
@@ -321,7 +321,7 @@ public sealed partial class OfflineMediationService : IMediationService
         Defer(() =>
         {
             events.RaiseDisplayed(shown);
-            unit.Note($"revenue {revenue:0.0000} USD");
+            unit.Note(FormattableString.Invariant($"revenue {revenue:0.0000} USD"));
             Changed();
             events.RaiseRevenuePaid(unit.Info(placement, revenue));
         });
@@ -462,7 +462,7 @@ public sealed partial class OfflineMediationService : IMediationService
         double revenue = Revenue(AdFormat.Banner);
         Defer(() =>
         {
-            unit.Note($"revenue {revenue:0.0000} USD");
+            unit.Note(FormattableString.Invariant($"revenue {revenue:0.0000} USD"));
             Changed();
             Banner.RaiseRevenuePaid(unit.Info(null, revenue));
         });
