@@ -141,49 +141,32 @@ public sealed class OfflineMediationServiceTests
     }
 
     [Fact]
-    public void A_load_without_a_fill_fails_and_a_show_while_another_ad_is_on_screen_fails_to_display()
+    public void A_load_without_a_fill_fails_and_the_unit_can_be_loaded_again()
     {
         using var scene = new MediationScene(new OfflineMediationOptions { NoFillProbability = 1 });
         scene.Initialise();
         scene.Service.LoadInterstitial(Unit);
         scene.Step(200);
-        Assert.Equal("interstitial load failed NoFill", scene.Names.Last());
+        Assert.Equal(["interstitial load failed NoFill"], scene.Names.Skip(1));
         Assert.Equal(OfflineAdState.Failed, scene.Service.Units[0].State);
+        scene.Service.LoadInterstitial(Unit);
+        Assert.Equal(OfflineAdState.Loading, scene.Service.Units[0].State);
+    }
 
-        using var second = Swap(scene, new OfflineMediationOptions { NoFillProbability = 0 });
-        second.LoadInterstitial("a");
-        second.LoadRewardedAd("b");
-        Assert.True(scene.Host.StepUntil(() => second.IsInterstitialReady("a") && second.IsRewardedAdReady("b"), 300));
-        string? failure = null;
-        second.Rewarded.OnAdDisplayFailedEvent += (u, e, i) => failure = e.Code.ToString();
-        second.ShowInterstitial("a");
-        second.ShowRewardedAd("b");
+    [Fact]
+    public void A_show_while_another_full_screen_ad_is_on_screen_fails_to_display_and_keeps_its_ad()
+    {
+        using var scene = new MediationScene();
+        scene.Initialise();
+        scene.Service.LoadInterstitial("a");
+        scene.Service.LoadRewardedAd("b");
+        Assert.True(scene.Host.StepUntil(() => scene.Service.IsInterstitialReady("a") && scene.Service.IsRewardedAdReady("b"), 300));
+        scene.Events.Clear();
+        scene.Service.ShowInterstitial("a");
+        scene.Service.ShowRewardedAd("b");
         scene.Step();
-        Assert.Equal(nameof(AdErrorCode.AlreadyShowing), failure);
-        Assert.True(second.IsRewardedAdReady("b"));
-    }
-
-    /// <summary>Puts an initialised service with other options in the engine; disposing changes nothing.</summary>
-    private static Swapped Swap(MediationScene scene, OfflineMediationOptions options)
-    {
-        var service = new OfflineMediationService(options);
-        ServiceSystem.Current!.Mediation = service;
-        service.SetSdkKey(MediationScene.Key);
-        service.InitializeSdk();
-        Assert.True(scene.Host.StepUntil(() => service.IsInitialized, 120));
-        return new Swapped(service);
-    }
-
-    private sealed class Swapped(OfflineMediationService service) : IDisposable
-    {
-        public void LoadInterstitial(string u) => service.LoadInterstitial(u);
-        public void LoadRewardedAd(string u) => service.LoadRewardedAd(u);
-        public bool IsInterstitialReady(string u) => service.IsInterstitialReady(u);
-        public bool IsRewardedAdReady(string u) => service.IsRewardedAdReady(u);
-        public void ShowInterstitial(string u) => service.ShowInterstitial(u);
-        public void ShowRewardedAd(string u) => service.ShowRewardedAd(u);
-        public RewardedAdEvents Rewarded => service.Rewarded;
-        public void Dispose() { }
+        Assert.Equal(["interstitial displayed", "interstitial revenue > 0", "rewarded display failed AlreadyShowing"], scene.Names);
+        Assert.True(scene.Service.IsRewardedAdReady("b"));
     }
 
     [Fact]
