@@ -4,8 +4,9 @@ using Kiln.Rendering;
 
 /// <summary>
 /// The game's only scene, built in code: the main camera, the sun, the interface with its input
-/// surface, the level catalogue with every level template, the resource and debug managers, and
-/// last the <see cref="MainManager"/>, whose enabling starts the game.
+/// surface, the level catalogue with every level template, the resource and debug managers, the
+/// ad start-up with its hidden command, and last the <see cref="MainManager"/>, whose enabling
+/// starts the game.
 /// </summary>
 public static class MainScene
 {
