@@ -17,7 +17,6 @@ internal static class ServiceWidgets
 {
     public static readonly Color Ink = Color.FromHex(0x12151F);
     public static readonly Color Panel = Color.FromHex(0x1F2433);
-    public static readonly Color Line = Color.FromHex(0x3A4257);
     public static readonly Color TextMain = Color.FromHex(0xF2F4F8);
     public static readonly Color TextDim = Color.FromHex(0xA9B1C4);
     public static readonly Color Accent = Color.FromHex(0x4FC3F7);
