@@ -8,11 +8,9 @@ if (export >= 0)
     if (export + 1 >= args.Length)
     {
         Console.Error.WriteLine("--export-sounds needs a folder: --export-sounds DIR");
-        Environment.Exit(2);
+        return 2;
     }
     foreach (string path in GameSounds.Export(args[export + 1])) Console.WriteLine(path);
-    return;
+    return 0;
 }
-using var host = new WindowHost(GameBoot.ProductName);
-GameBoot.Start();
-host.Run();
+return DesktopLaunch.Run(GameBoot.ProductName, GameIcon.Make(), () => GameBoot.Start());
