@@ -4,7 +4,7 @@ using Kiln.Services;
 using Kiln.Ui;
 using Tessel;
 
-public sealed class DarevevodorAdWrapperTests : IDisposable
+public sealed class DarevevodorAdWrapperTests
 {
     /// <summary>Keys of a build with a banner unit.</summary>
     private sealed class BannerKeys : AdKeys
@@ -20,9 +20,10 @@ public sealed class DarevevodorAdWrapperTests : IDisposable
         public override string MaxSdkKey => "";
     }
 
-    public void Dispose() => AdKeys.moduleTypesOverride = null;
-
-    /// <summary>The real game started with the keys of <paramref name="keys"/> (this build's when null) and the given mediation service.</summary>
+    /// <summary>
+    /// The real game started with the keys of <paramref name="keys"/> (this build's when null) and the
+    /// given mediation service; disposing the game puts the keys' type list back.
+    /// </summary>
     private static GameRun Game(Type? keys = null, IMediationService? mediation = null)
     {
         AdKeys.moduleTypesOverride = keys == null ? null : [keys];

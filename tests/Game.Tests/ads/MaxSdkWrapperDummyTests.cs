@@ -10,11 +10,7 @@ public sealed class MaxSdkWrapperDummyTests : IDisposable
     private readonly Queue<float> _draws = new();
     private readonly List<string> _raised = [];
 
-    public void Dispose()
-    {
-        NetworkReachability.Current = Reachability.NotReachable;
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     /// <summary>The random numbers the simulator draws: the queued ones, then 0.5.</summary>
     private float Draw() => _draws.Count > 0 ? _draws.Dequeue() : 0.5f;
