@@ -23,6 +23,7 @@ public static class EngineSetup
         // Systems are added here in the order they take part in the frame.
         engine.AddSystem(new Physics.PhysicsSystem());
         engine.AddSystem(new Ui.EventSystem());
+        engine.AddSystem(new Services.ServiceSystem());
         engine.AddSystem(new Animation.AnimationSystem());
         engine.AddSystem(new CameraRig.CameraRigSystem());
         var canvases = engine.AddSystem(new Ui.CanvasSystem());

@@ -2,7 +2,7 @@ namespace Kiln.Rendering;
 
 /// <summary>
 /// Something drawn in screen space over the 3D scene, into the same target (the user interface's
-/// canvases, the ad placeholder banner). Lower <see cref="OverlayOrder"/> draws first.
+/// canvases). Lower <see cref="OverlayOrder"/> draws first.
 /// </summary>
 public interface IOverlayRenderer
 {
