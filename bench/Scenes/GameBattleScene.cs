@@ -64,7 +64,7 @@ public sealed class GameBattleScene(BenchTrack track, int gunCount = BattleLayou
         Log.ConsoleEnabled = false;
         if (track == BenchTrack.Headless)
         {
-            _headless = new HeadlessHost();
+            _headless = new HeadlessHost(GameBoot.ReferenceScreen);
             _dataFolder = _headless.DataFolder;
         }
         else
@@ -72,7 +72,7 @@ public sealed class GameBattleScene(BenchTrack track, int gunCount = BattleLayou
             _dataFolder = Path.Combine(Path.GetTempPath(), "kiln-bench-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(_dataFolder);
             Application.SetPersistentDataPath(_dataFolder);
-            _window = new WindowHost("bench: ours");
+            _window = new WindowHost("bench: ours", GameBoot.ReferenceScreen);
         }
         _log = Log.Capture(LogLevel.Error);
 

@@ -15,4 +15,4 @@ if (export >= 0)
 }
 // For the benchmark: the game starts as usual, and says so on the first frame that takes input.
 if (args.Contains("--startup-probe")) return StartupProbe.Run();
-return DesktopLaunch.Run(GameBoot.ProductName, GameIcon.Make(), () => GameBoot.Start());
+return DesktopLaunch.Run(GameBoot.ProductName, GameBoot.ReferenceScreen, GameIcon.Make(), () => GameBoot.Start());

@@ -48,9 +48,9 @@ public sealed partial class PhysicsSystem
     /// <summary>
     /// Puts a static or dynamic body where its transform is; its velocity is kept. An awake dynamic
     /// body that code only turned or nudged (its centre moves less than <see cref="NudgeTolerance"/>)
-    /// is turned and moved in place and keeps its contacts: code that sets a rotation and pins a plane
-    /// every step, as the guns do, must not throw away the contacts that keep a crowd apart. The step
-    /// refreshes its world inertia and its place in the tree.
+    /// is turned and moved in place and keeps its contacts: code that aims a body and pins it to a
+    /// plane every step must not throw away the contacts that keep a crowd apart. The step refreshes
+    /// its world inertia and its place in the tree.
     /// </summary>
     private static void Teleport(BodyProxy p, in Matrix4x4 matrix)
     {
@@ -84,7 +84,7 @@ public sealed partial class PhysicsSystem
     /// <summary>
     /// A move of an awake dynamic body without joints by code shorter than this (world units) is a
     /// nudge: written straight into the body, which keeps its contacts, as code that pins a body to a
-    /// plane every step (the squad's guns to z = 0) does. Longer moves, and moves of jointed bodies,
+    /// plane every step does. Longer moves, and moves of jointed bodies,
     /// whose joints hold them by their positions, are teleports.
     /// </summary>
     public const float NudgeTolerance = 0.05f;

@@ -28,7 +28,7 @@ public static class StartupProbe
     {
         // As a launch does: the log file opened, the window made with its icon, then the game started.
         Log.OpenFile();
-        using var host = new WindowHost(GameBoot.ProductName, icon: GameIcon.Make());
+        using var host = new WindowHost(GameBoot.ProductName, GameBoot.ReferenceScreen, GameIcon.Make());
         GameBoot.Start();
         var input = new InputFrame();
         for (int frame = 1; frame <= MaximumFrames; frame++)
