@@ -86,6 +86,8 @@ public static class Harness
                 _sampler.AddWindow(from, DateTime.UtcNow);
                 bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             }
+            // The runtime hands its samples over on a thread of its own, a little later.
+            Thread.Sleep(1500);
             return (AllocationTrace.Snapshot(), count, bytes);
         }
         finally
