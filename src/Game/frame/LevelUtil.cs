@@ -8,7 +8,7 @@ public static class LevelUtil
     {
         var screen = new ManualCoroutine(Data.game.ui.CoClearLevel());
         while (screen.MoveNext()) yield return null;
-        Data.user.level++;
+        Data.user.RaiseLevel();
         Data.user.Save();
     }
 

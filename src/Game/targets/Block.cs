@@ -53,7 +53,7 @@ public class Block : Component
 
     public IEnumerator Killed()
     {
-        Data.user.coin += Reward;
+        Data.user.AddCoins(Reward);
         Data.level.ui.coin.Refresh();
         Data.user.Save();
 
