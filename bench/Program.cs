@@ -13,6 +13,7 @@ internal static class BenchProgram
 {
     private static int Main(string[] args)
     {
+        if (args is ["--probe", .. var probe]) return Probes.SaveProbes.Run(probe);
         if (args is ["--help"] or ["-h"])
         {
             Console.WriteLine(Options.Usage);

@@ -7,19 +7,32 @@ namespace Bench.Soak;
 /// the running level at every start, and the running level's objects, components, meshes and
 /// physics bodies (guns and broken blocks' pieces left out) at every start of the same level template. The managed heap is
 /// noisier (pooled bullets, grown collections); it is compared between starts of the same template
-/// with as many guns, and its lowest value over the second half of the run may lie at most
-/// <see cref="HeapRiseLimit"/> above its lowest over the first half.
+/// with as many guns, and its lowest value over the second half of the run (by frame) may lie at most
+/// <see cref="HeapRiseLimit"/> above its lowest over the first half. What the checks keep is bounded
+/// by the templates and gun counts, never by the number of starts, so that they do not add to the
+/// heap they measure.
 /// </summary>
 public sealed class SoakChecks
 {
-    /// <summary>Bytes the managed heap may rise between the halves of a run, like for like.</summary>
-    public const long HeapRiseLimit = 1 << 20;
+    /// <summary>Bytes the managed heap may rise between the halves of a run, like for like: 0.1 MB.</summary>
+    public const long HeapRiseLimit = 104_858;
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
-    private readonly List<LevelStart> _starts = [];
+    private readonly int _halfFrame;
     private readonly Dictionary<string, LevelStart> _firstOfTemplate = [];
+    private readonly HashSet<string> _templates = [];
+    private readonly Dictionary<(string, int), long> _early = [];
+    private readonly Dictionary<(string, int), long> _late = [];
+    private LevelStart? _first;
 
-    public IReadOnlyList<LevelStart> Starts => _starts;
+    /// <param name="frames">The frames of the run: starts before half of them are its first half.</param>
+    public SoakChecks(int frames) => _halfFrame = frames / 2;
+
+    /// <summary>Level starts taken so far.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>The templates started so far.</summary>
+    public IReadOnlyCollection<string> Templates => _templates;
 
     /// <summary>The largest like-for-like rise of the heap found by <see cref="Final"/>, in bytes.</summary>
     public long HeapRise { get; private set; }
@@ -27,8 +40,13 @@ public sealed class SoakChecks
     /// <summary>Takes one level start; a description of the growth it shows, or null.</summary>
     public string? Add(LevelStart start)
     {
-        _starts.Add(start);
-        var first = _starts[0];
+        Count++;
+        _templates.Add(start.Template);
+        var lowest = start.Frame < _halfFrame ? _early : _late;
+        var key = (start.Template, start.Guns);
+        lowest[key] = Math.Min(lowest.GetValueOrDefault(key, long.MaxValue), start.HeapBytes);
+
+        var first = _first ??= start;
         if (start.Outside != first.Outside)
             return $"{start.Outside} objects outside the running level at the level start of frame {start.Frame}, {first.Outside} at the first";
         if (!_firstOfTemplate.TryGetValue(start.Template, out var earlier))
@@ -52,21 +70,11 @@ public sealed class SoakChecks
     /// <summary>At the end of the run: a description of the heap's rise over the run, or null.</summary>
     public string? Final()
     {
-        int half = _starts.Count / 2;
-        var early = new Dictionary<(string, int), long>();
-        var late = new Dictionary<(string, int), long>();
-        for (int i = 0; i < _starts.Count; i++)
-        {
-            var s = _starts[i];
-            var lowest = i < half ? early : late;
-            var key = (s.Template, s.Guns);
-            lowest[key] = Math.Min(lowest.GetValueOrDefault(key, long.MaxValue), s.HeapBytes);
-        }
         HeapRise = 0;
         (string, int) worst = default;
-        foreach (var (key, value) in late)
+        foreach (var (key, value) in _late)
         {
-            if (!early.TryGetValue(key, out long before) || value - before <= HeapRise) continue;
+            if (!_early.TryGetValue(key, out long before) || value - before <= HeapRise) continue;
             HeapRise = value - before;
             worst = key;
         }

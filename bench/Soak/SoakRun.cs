@@ -42,7 +42,7 @@ public sealed class SoakRun : IDisposable
     private readonly bool _development;
     private readonly bool _console;
     private readonly bool _ownsHost;
-    private readonly SoakChecks _checks = new();
+    private SoakChecks _checks = new(0);
     private readonly Dictionary<string, int> _actions = [];
     private readonly Queue<string> _recent = new();
     private IEnumerator<int>? _action;
@@ -77,8 +77,11 @@ public sealed class SoakRun : IDisposable
         GameBoot.Start();
     }
 
-    /// <summary>The measures taken at every level start, in order.</summary>
-    public IReadOnlyList<LevelStart> LevelStarts => _checks.Starts;
+    /// <summary>Level starts measured so far.</summary>
+    public int LevelStartCount => _checks.Count;
+
+    /// <summary>The templates of the levels started so far.</summary>
+    public IReadOnlyCollection<string> Templates => _checks.Templates;
 
     /// <summary>How many actions of each kind were played.</summary>
     public IReadOnlyDictionary<string, int> Actions => _actions;
@@ -86,6 +89,7 @@ public sealed class SoakRun : IDisposable
     /// <summary>Runs <paramref name="frames"/> frames; the first fault found, or null when there was none.</summary>
     public string? Run(int frames)
     {
+        _checks = new SoakChecks(frames);
         _output.WriteLine($"Soak: {frames} frames of 1/60 s, seed {_seed}, a development build of the game, headless");
         _output.WriteLine(LevelStart.Heading);
         for (int frame = 0; frame < frames; frame++)
@@ -119,7 +123,7 @@ public sealed class SoakRun : IDisposable
             }
         }
         if (_checks.Final() is { } drift) return Fault(drift);
-        _output.WriteLine($"Done: {frames} frames, {_checks.Starts.Count} level starts, no exception, no error line; counts flat; " +
+        _output.WriteLine($"Done: {frames} frames, {_checks.Count} level starts, no exception, no error line; counts flat; " +
                           $"the heap rose by at most {SoakChecks.Megabytes(_checks.HeapRise)} MB like for like (limit {SoakChecks.Megabytes(SoakChecks.HeapRiseLimit)} MB).");
         _output.WriteLine("Actions: " + string.Join(", ", _actions.OrderBy(a => a.Key).Select(a => $"{a.Key} {a.Value}")));
         return null;

@@ -13,8 +13,8 @@ public class SoakTests
         string? fault = soak.Run(3000);
 
         Assert.True(fault == null, output.ToString());
-        Assert.True(soak.LevelStarts.Count >= 5, output.ToString());
-        Assert.True(soak.LevelStarts.Select(s => s.Template).Distinct().Count() >= 3, output.ToString());
+        Assert.True(soak.LevelStartCount >= 5, output.ToString());
+        Assert.True(soak.Templates.Count >= 3, output.ToString());
         Assert.All(SoakRun.ActionKinds, kind => Assert.True(soak.Actions.GetValueOrDefault(kind) > 0, $"no {kind}"));
         // The shelf was played with: bought into, merged or moved.
         Assert.NotEqual([1, 1, 2, 2, 3, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0], Data.user.weapons);
@@ -75,8 +75,8 @@ public class SoakTests
     }
 
     private static LevelStart Start(string template = "Level_2(Clone)", int outside = 3000, int objects = 200, int components = 9000,
-        int guns = 20, int bodies = 60, int meshes = 4, int pieces = 0, double heapMegabytes = 5) =>
-        new(0, 1, template, 0, (long)(heapMegabytes * 1024 * 1024), outside + objects + guns * 3, outside, objects, guns, 0, pieces / 4, pieces, components, bodies, meshes, 0);
+        int guns = 20, int bodies = 60, int meshes = 4, int pieces = 0, double heapMegabytes = 5, int frame = 0) =>
+        new(frame, 1, template, 0, (long)(heapMegabytes * 1024 * 1024), outside + objects + guns * 3, outside, objects, guns, 0, pieces / 4, pieces, components, bodies, meshes, 0);
 
     public static TheoryData<string, LevelStart, LevelStart, bool> Repeats => new()
     {
@@ -96,7 +96,7 @@ public class SoakTests
     [MemberData(nameof(Repeats))]
     public void Counts_must_repeat_at_every_start_of_the_same_template(string what, LevelStart first, LevelStart later, bool growth)
     {
-        var checks = new SoakChecks();
+        var checks = new SoakChecks(frames: 1000);
         Assert.Null(checks.Add(first));
 
         string? found = checks.Add(later);
@@ -105,17 +105,30 @@ public class SoakTests
     }
 
     [Theory]
-    [InlineData(new[] { 5.0, 5.2, 5.1, 5.3 }, false)]
-    [InlineData(new[] { 5.0, 5.6, 5.9, 5.1 }, false)]
-    [InlineData(new[] { 5.0, 5.4, 6.1, 6.2 }, true)]
-    public void The_heap_may_not_rise_by_more_than_a_megabyte_from_the_first_half_of_the_run_to_the_second_like_for_like(double[] megabytes, bool growth)
+    [InlineData(new[] { 5.0, 5.05, 5.02, 5.09 }, false)]
+    [InlineData(new[] { 5.0, 5.6, 5.9, 5.05 }, false)]
+    [InlineData(new[] { 5.0, 5.04, 5.15, 5.2 }, true)]
+    public void The_heap_may_not_rise_by_more_than_a_tenth_of_a_megabyte_from_the_first_half_of_the_run_to_the_second_like_for_like(double[] megabytes, bool growth)
     {
-        var checks = new SoakChecks();
-        foreach (double mb in megabytes) Assert.Null(checks.Add(Start(heapMegabytes: mb)));
+        var checks = new SoakChecks(frames: 400);
+        for (int i = 0; i < megabytes.Length; i++) Assert.Null(checks.Add(Start(heapMegabytes: megabytes[i], frame: 100 * i)));
         // Starts of another template and another number of guns are not compared with these.
-        Assert.Null(checks.Add(Start("Level_3(Clone)", heapMegabytes: 9)));
-        Assert.Null(checks.Add(Start(guns: 60, bodies: 100, heapMegabytes: 9)));
+        Assert.Null(checks.Add(Start("Level_3(Clone)", heapMegabytes: 9, frame: 390)));
+        Assert.Null(checks.Add(Start(guns: 60, bodies: 100, heapMegabytes: 9, frame: 399)));
 
         Assert.Equal(growth, checks.Final() != null);
+    }
+
+    [Fact]
+    public void The_checks_keep_nothing_per_start()
+    {
+        var checks = new SoakChecks(frames: 2_000_000);
+        for (int i = 0; i < 200; i++) checks.Add(Start(frame: i));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        for (int i = 0; i < 10_000; i++) checks.Add(Start(frame: 1_000_000 + i));
+
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1024, "the checks grew with the starts");
+        Assert.Equal(10_200, checks.Count);
     }
 }
