@@ -19,6 +19,7 @@ public sealed class SoakChecks
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     private readonly int _halfFrame;
+    private readonly long _heapRiseLimit;
     private readonly Dictionary<string, LevelStart> _firstOfTemplate = [];
     private readonly HashSet<string> _templates = [];
     private readonly Dictionary<(string, int), long> _early = [];
@@ -26,7 +27,15 @@ public sealed class SoakChecks
     private LevelStart? _first;
 
     /// <param name="frames">The frames of the run: starts before half of them are its first half.</param>
-    public SoakChecks(int frames) => _halfFrame = frames / 2;
+    /// <param name="heapRiseLimit">Bytes the heap may rise like for like; <see cref="HeapRiseLimit"/> when 0.</param>
+    public SoakChecks(int frames, long heapRiseLimit = 0)
+    {
+        _halfFrame = frames / 2;
+        _heapRiseLimit = heapRiseLimit > 0 ? heapRiseLimit : HeapRiseLimit;
+    }
+
+    /// <summary>Bytes the heap may rise like for like in this run.</summary>
+    public long HeapLimit => _heapRiseLimit;
 
     /// <summary>Level starts taken so far.</summary>
     public int Count { get; private set; }
@@ -78,9 +87,9 @@ public sealed class SoakChecks
             HeapRise = value - before;
             worst = key;
         }
-        return HeapRise <= HeapRiseLimit
+        return HeapRise <= _heapRiseLimit
             ? null
-            : $"the managed heap at the starts of {worst.Item1} with {worst.Item2} guns rose by {Megabytes(HeapRise)} MB over the run (at most {Megabytes(HeapRiseLimit)} MB)";
+            : $"the managed heap at the starts of {worst.Item1} with {worst.Item2} guns rose by {Megabytes(HeapRise)} MB over the run (at most {Megabytes(_heapRiseLimit)} MB)";
     }
 
     internal static string Megabytes(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("F2", Inv);

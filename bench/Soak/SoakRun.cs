@@ -87,9 +87,10 @@ public sealed class SoakRun : IDisposable
     public IReadOnlyDictionary<string, int> Actions => _actions;
 
     /// <summary>Runs <paramref name="frames"/> frames; the first fault found, or null when there was none.</summary>
-    public string? Run(int frames)
+    /// <param name="heapRiseLimit">Bytes the heap may rise like for like; <see cref="SoakChecks.HeapRiseLimit"/> when 0.</param>
+    public string? Run(int frames, long heapRiseLimit = 0)
     {
-        _checks = new SoakChecks(frames);
+        _checks = new SoakChecks(frames, heapRiseLimit);
         _output.WriteLine($"Soak: {frames} frames of 1/60 s, seed {_seed}, a development build of the game, headless");
         _output.WriteLine(LevelStart.Heading);
         for (int frame = 0; frame < frames; frame++)
@@ -124,8 +125,9 @@ public sealed class SoakRun : IDisposable
         }
         if (_checks.Final() is { } drift) return Fault(drift);
         _output.WriteLine($"Done: {frames} frames, {_checks.Count} level starts, no exception, no error line; counts flat; " +
-                          $"the heap rose by at most {SoakChecks.Megabytes(_checks.HeapRise)} MB like for like (limit {SoakChecks.Megabytes(SoakChecks.HeapRiseLimit)} MB).");
+                          $"the heap rose by at most {SoakChecks.Megabytes(_checks.HeapRise)} MB like for like (limit {SoakChecks.Megabytes(_checks.HeapLimit)} MB).");
         _output.WriteLine("Actions: " + string.Join(", ", _actions.OrderBy(a => a.Key).Select(a => $"{a.Key} {a.Value}")));
+        _output.WriteLine($"Replay hash: {ReplayHash.OfRunningGame()}");
         return null;
     }
 

@@ -2,9 +2,15 @@ using Kiln;
 using Kiln.Hosting;
 
 Application.Configure(GameBoot.ProductName, GameBoot.DataFolderVariable);
-if (args.Contains("--render-demo"))
+int export = Array.IndexOf(args, "--export-sounds");
+if (export >= 0)
 {
-    Kiln.Rendering.RenderShowcase.Run(args);
+    if (export + 1 >= args.Length)
+    {
+        Console.Error.WriteLine("--export-sounds needs a folder: --export-sounds DIR");
+        Environment.Exit(2);
+    }
+    foreach (string path in GameSounds.Export(args[export + 1])) Console.WriteLine(path);
     return;
 }
 // The newest progress reaches the disk however the process ends: the window closed (the engine's

@@ -8,7 +8,8 @@ public static class EngineSetup
     /// <summary>The portrait screen the game is laid out for, in pixels.</summary>
     public static readonly Vector2 ReferenceScreen = new(540, 960);
 
-    public static void AddStandardSystems(Engine engine, bool windowed)
+    /// <param name="audio">Where sound goes; the platform's device in a window, nothing headless, when null.</param>
+    public static void AddStandardSystems(Engine engine, bool windowed, Sound.IAudioOutput? audio = null)
     {
         // Systems are added here in the order they take part in the frame.
         engine.AddSystem(new Physics.PhysicsSystem());
@@ -18,5 +19,6 @@ public static class EngineSetup
         var canvases = engine.AddSystem(new Ui.CanvasSystem());
         engine.AddSystem(new Rendering.RenderSystem(windowed));
         Rendering.RenderSystem.AddOverlay(canvases);
+        engine.AddSystem(new Sound.AudioSystem(audio ?? (windowed ? Sound.RaylibAudioOutput.Open() : new Sound.NullAudioOutput())));
     }
 }

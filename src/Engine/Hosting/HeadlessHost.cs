@@ -26,7 +26,9 @@ public sealed class HeadlessHost : IDisposable
 
     /// <param name="dataFolder">The data folder; a new temporary one (deleted on dispose) when null.</param>
     /// <param name="exceptions">How exceptions from components are treated; tests let them escape.</param>
-    public HeadlessHost(string? dataFolder = null, ExceptionPolicy exceptions = ExceptionPolicy.Rethrow)
+    /// <param name="audio">Where sound goes; a silent output when null.</param>
+    public HeadlessHost(string? dataFolder = null, ExceptionPolicy exceptions = ExceptionPolicy.Rethrow,
+        Sound.IAudioOutput? audio = null)
     {
         _ownsDataFolder = dataFolder == null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "kiln-" + Guid.NewGuid().ToString("N"));
@@ -34,7 +36,7 @@ public sealed class HeadlessHost : IDisposable
         Application.SetPersistentDataPath(DataFolder);
         Engine = new Engine { ExceptionPolicy = exceptions };
         Input.ScreenSize = EngineSetup.ReferenceScreen;
-        EngineSetup.AddStandardSystems(Engine, windowed: false);
+        EngineSetup.AddStandardSystems(Engine, windowed: false, audio);
     }
 
     public Vector2 PointerPosition => _pointer;

@@ -18,6 +18,7 @@ public static class MainScene
         GunContent.Register();
         TargetContent.Register();
         UiContent.Register();
+        SoundContent.Register();
     }
 
     /// <summary>Builds the scene and starts the game; returns the root manager.</summary>
@@ -36,6 +37,7 @@ public static class MainScene
         var light = sun.AddComponent<Light>();
         light.Intensity = 1.05f;
 
+        SoundContent.CreateAudio();
         var ui = UiContent.CreateInterface(out var input);
 
         var catalogueObject = new SceneObject("LevelManager");

@@ -40,6 +40,7 @@ public static class TargetContent
             piece.Transform.LocalPosition = new Vector3(k % 2 == 0 ? -0.25f : 0.25f, k < 2 ? -0.25f : 0.25f, 0f);
             piece.AddComponent<MeshFilter>().Mesh = PieceMesh.Value;
             piece.AddComponent<MeshRenderer>().SharedMaterial = material;
+            piece.AddComponent<ImpactSound>();
         }
         return root;
     }

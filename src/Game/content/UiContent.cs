@@ -62,6 +62,7 @@ public static class UiContent
         Stretch(levelRoot);
         ui.levelUiRoot = levelRoot.Transform;
 
+        SoundContent.MuteButton(root.Transform);
         ui.clearLevel = ClearScreen(root);
         ui.failLevel = FailScreen(root);
         ui.cursor = Cursor(root);

@@ -78,6 +78,7 @@ public sealed class Level : Component
             player.StartBattle();
             ui.StartBattle();
             startBattle = true;
+            Audio.Play(GameSounds.BattleStart);
         }
         player.ManualUpdate();
         if (goalLength > 0f && player.Transform.Position.X > goalLength)

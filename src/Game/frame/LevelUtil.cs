@@ -1,3 +1,4 @@
+using Kiln;
 using System.Collections;
 
 /// <summary>The closing routines of a level run.</summary>
@@ -6,6 +7,7 @@ public static class LevelUtil
     /// <summary>Shows the clear screen until it is done, then raises the level number and saves.</summary>
     public static IEnumerator CoClearLevel()
     {
+        Audio.Play(GameSounds.LevelClear);
         var screen = new ManualCoroutine(Data.game.ui.CoClearLevel());
         while (screen.MoveNext()) yield return null;
         Data.user.RaiseLevel();

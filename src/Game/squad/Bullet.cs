@@ -51,6 +51,7 @@ public class Bullet : Component
         {
             hitParticle.SetActive(true);
             hitParticle.Transform.Position = hit.Point;
+            Audio.Play(GameSounds.Hit);
             var struck = hit.Collider.SceneObject;
             struck.GetComponent<Block>()?.Hit(weapon);
             struck.GetComponentInParent<Enemy>()?.Hit(weapon);

@@ -56,7 +56,10 @@ public class Weapon : Component
         {
             muzzleFlash.SetActive(true);
             if (Data.level.startBattle)
+            {
                 Data.level.player.GetBullet(muzzleFlash.Transform, Transform.Rotation, weapon);
+                GameSounds.PlayShot(weapon);
+            }
             yield return (_shake ??= Tween.CoLerp(0.1f, Shake, false)).Restart();
             muzzleFlash.SetActive(false);
             yield return Pause();

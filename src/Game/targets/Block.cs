@@ -55,6 +55,7 @@ public class Block : Component
     {
         Data.user.AddCoins(Reward);
         Data.level.ui.coin.Refresh();
+        Audio.Play(GameSounds.BlockBreak);
         Data.user.Save();
 
         var collider = GetComponent<Collider>();

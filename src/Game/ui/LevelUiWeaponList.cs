@@ -138,6 +138,7 @@ public sealed class LevelUiWeaponList : Component
         var slots = Data.user.weapons;
         slots[item.index] = 0;
         slots[target.index] = target.weapon != 0 ? target.weapon + 1 : item.weapon;
+        Audio.Play(target.weapon != 0 ? GameSounds.Merge : GameSounds.Move);
         int top = Data.master.weapons.Count - 1;
         var clamped = new List<int>(slots.Count);
         foreach (int v in slots) clamped.Add(v > top ? top : v);
@@ -151,7 +152,12 @@ public sealed class LevelUiWeaponList : Component
     {
         var slots = Data.user.weapons;
         int k = slots.IndexOf(0, 0, Math.Min(SlotCount, slots.Count));
-        if (k < 0 || Data.user.coin < Price) return;
+        if (k < 0 || Data.user.coin < Price)
+        {
+            Audio.Play(GameSounds.NotEnoughCoins);
+            return;
+        }
+        Audio.Play(GameSounds.Buy);
         Data.user.coin -= Price;
         Data.level.ui.coin.Refresh();
         slots[k] = 1;

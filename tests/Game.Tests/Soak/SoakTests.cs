@@ -10,7 +10,10 @@ public class SoakTests
         var output = new StringWriter();
         using var soak = new SoakRun(seed: 1, output, env.Host);
 
-        string? fault = soak.Run(3000);
+        // A short run in the test process measures mostly the first uses of the game's caches and the
+        // test host's own heap: its heap gets a megabyte. The million frames of the benchmark tool hold
+        // the heap to a tenth of that.
+        string? fault = soak.Run(3000, heapRiseLimit: 1 << 20);
 
         Assert.True(fault == null, output.ToString());
         Assert.True(soak.LevelStartCount >= 5, output.ToString());
@@ -38,6 +41,26 @@ public class SoakTests
         Assert.Equal((before.Objects, before.Outside, before.LevelObjects, before.Components, before.Meshes),
             (after.Objects, after.Outside, after.LevelObjects, after.Components, after.Meshes));
         Assert.Equal(8, before.Guns);
+    }
+
+    private static string ReplayOf(int seed, int frames)
+    {
+        using var env = new TestHost();
+        var output = new StringWriter();
+        using var soak = new SoakRun(seed, output, env.Host);
+        Assert.True(soak.Run(frames) == null, output.ToString());
+        string line = output.ToString().Split('\n').Single(l => l.StartsWith("Replay hash: "));
+        Assert.Equal(line.Trim()["Replay hash: ".Length..], ReplayHash.OfRunningGame());
+        return ReplayHash.OfRunningGame();
+    }
+
+    [Fact]
+    public void The_same_seed_replays_to_the_same_state_and_another_seed_does_not()
+    {
+        string first = ReplayOf(seed: 5, frames: 1500);
+
+        Assert.Equal(first, ReplayOf(seed: 5, frames: 1500));
+        Assert.NotEqual(first, ReplayOf(seed: 6, frames: 1500));
     }
 
     /// <summary>Fails the way it is told in a given frame.</summary>

@@ -11,9 +11,12 @@ internal sealed class GameRun : IDisposable
     private readonly TestHost _host;
 
     /// <param name="development">Runs as the development build (true) or as the player's build.</param>
-    public GameRun(UserData? save = null, int seed = 1234, bool development = true)
+    /// <param name="prepare">Called with the data folder before the game starts, to lay out files of its own.</param>
+    /// <param name="audio">Where the game's sound goes; a silent recording output when null.</param>
+    public GameRun(UserData? save = null, int seed = 1234, bool development = true, Action<string>? prepare = null,
+        Kiln.Sound.IAudioOutput? audio = null)
     {
-        _host = new TestHost();
+        _host = new TestHost(audio: audio);
         Application.IsDevelopmentBuild = development;
         Rng.Seed(seed);
         if (save != null)
@@ -21,6 +24,7 @@ internal sealed class GameRun : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(_host.PathOf(UserData.SavePath))!);
             File.WriteAllText(_host.PathOf(UserData.SavePath), JsonRecord.Serialize(save) + "\n");
         }
+        prepare?.Invoke(_host.DataFolder);
         Main = GameBoot.Start();
         Step();
     }

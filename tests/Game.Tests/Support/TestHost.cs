@@ -19,10 +19,11 @@ internal sealed class TestHost : IDisposable
     public HeadlessHost Host { get; }
     public LogCapture Log { get; }
 
-    public TestHost(float frameTime = 1f / 60f)
+    /// <param name="audio">Where the game's sound goes; a silent recording output when null.</param>
+    public TestHost(float frameTime = 1f / 60f, Kiln.Sound.IAudioOutput? audio = null)
     {
         Kiln.Log.ConsoleEnabled = false;
-        Host = new HeadlessHost { FrameTime = frameTime };
+        Host = new HeadlessHost(audio: audio) { FrameTime = frameTime };
         Log = Kiln.Log.Capture();
     }
 

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Kiln.Rendering;
 
 /// <summary>The flat meshes the effects draw, shared so that every copy of an effect is one instanced batch.</summary>
-internal static class EffectMeshes
+public static class EffectMeshes
 {
     private static Mesh? _star, _strip;
 

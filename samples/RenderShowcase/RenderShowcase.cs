@@ -4,7 +4,10 @@ using System.Numerics;
 using Kiln.Animation;
 using Kiln.Hosting;
 
-namespace Kiln.Rendering;
+using Kiln;
+using Kiln.Rendering;
+
+namespace RenderShowcase;
 
 /// <summary>
 /// A small scene that shows what the renderer draws: lit boxes on a floor, markers on the axes (red
@@ -12,8 +15,9 @@ namespace Kiln.Rendering;
 /// tracer along +x, and a burst of sparks where the tracer ends. Run in a window with
 /// <see cref="Run"/>; options: --frames N (stop after N frames and report the frame times),
 /// --boxes N, --figures N, --no-shadows, --unlimited (no 60 fps cap), --camera x y z pitch yaw.
+/// <c>dotnet run --project samples/RenderShowcase -- --frames 600</c>.
 /// </summary>
-public static class RenderShowcase
+public static class Showcase
 {
     /// <summary>Opens a window, builds the scene and runs it; returns the process exit code.</summary>
     public static int Run(string[] args)
@@ -133,7 +137,7 @@ public static class RenderShowcase
         private Animator? _animator;
         private SkinnedMeshRenderer? _skin;
 
-        protected internal override void OnStart()
+        protected override void OnStart()
         {
             _x = Transform.Position.X;
             _animator = GetComponent<Animator>();
@@ -141,7 +145,7 @@ public static class RenderShowcase
             _animator?.Play(HumanoidBuilder.WalkState);
         }
 
-        protected internal override void Tick()
+        protected override void Tick()
         {
             if (_dead) return;
             float now = Time.Elapsed;
@@ -184,7 +188,7 @@ public static class RenderShowcase
         public HitBurst? Burst;
         private int _frame;
 
-        protected internal override void Tick()
+        protected override void Tick()
         {
             _frame++;
             Flash?.SetActive(_frame % 8 < 2);
@@ -200,7 +204,7 @@ public static class RenderShowcase
         private int _count;
         private long _allocatedAtWarmup, _allocated;
 
-        protected internal override void Tick()
+        protected override void Tick()
         {
             if (_count < _ticks.Length) _ticks[_count++] = Stopwatch.GetTimestamp();
             if (_count == Warmup) _allocatedAtWarmup = GC.GetAllocatedBytesForCurrentThread();

@@ -1,0 +1,1 @@
+return RenderShowcase.Showcase.Run(args);
