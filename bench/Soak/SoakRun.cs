@@ -123,11 +123,11 @@ public sealed class SoakRun : IDisposable
                 if (_checks.Add(start) is { } growth) return Fault(growth);
             }
         }
+        UserData.Flush();
+        _output.WriteLine($"Saves: {UserData.SaveWriter.Writes} writes by the background writer; its latest allocated {UserData.SaveWriter.LastWriteAllocatedBytes} B on its own thread.");
         if (_checks.Final() is { } drift) return Fault(drift);
         _output.WriteLine($"Done: {frames} frames, {_checks.Count} level starts, no exception, no error line; counts flat; " +
                           $"the heap rose by at most {SoakChecks.Megabytes(_checks.HeapRise)} MB like for like (limit {SoakChecks.Megabytes(_checks.HeapLimit)} MB).");
-        UserData.Flush();
-        _output.WriteLine($"Saves: {UserData.SaveWriter.Writes} writes by the background writer; its latest allocated {UserData.SaveWriter.LastWriteAllocatedBytes} B on its own thread.");
         _output.WriteLine("Actions: " + string.Join(", ", _actions.OrderBy(a => a.Key).Select(a => $"{a.Key} {a.Value}")));
         _output.WriteLine($"Replay hash: {ReplayHash.OfRunningGame()}");
         return null;
