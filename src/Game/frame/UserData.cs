@@ -184,12 +184,17 @@ public sealed class UserData
     public static void WritePending()
     {
         ReportFailures();
-        var record = _changed;
-        if (record == null) return;
-        _changed = null;
-        Text.ResetWrittenCount();
-        record.WriteJson();
-        Writer.Submit(_changedTarget, Text.WrittenSpan);
+        // The frame's thread is the only caller but for the process's exit, which may come from a
+        // signal while a frame runs: the lock keeps the shared buffer whole.
+        lock (Text)
+        {
+            var record = _changed;
+            if (record == null) return;
+            _changed = null;
+            Text.ResetWrittenCount();
+            record.WriteJson();
+            Writer.Submit(_changedTarget, Text.WrittenSpan);
+        }
     }
 
     /// <summary>
@@ -208,9 +213,12 @@ public sealed class UserData
 
     private static void ReportFailures()
     {
-        if (!Writer.TakeFailures(Failures)) return;
-        foreach (string failure in Failures) Log.Error("[SaveDataUtil.Save] " + failure);
-        Failures.Clear();
+        lock (Failures)
+        {
+            if (!Writer.TakeFailures(Failures)) return;
+            foreach (string failure in Failures) Log.Error("[SaveDataUtil.Save] " + failure);
+            Failures.Clear();
+        }
     }
 
     /// <summary>The record's JSON, exactly as <see cref="JsonRecord.Serialize"/> writes it, and a line feed, into <see cref="Text"/>.</summary>
