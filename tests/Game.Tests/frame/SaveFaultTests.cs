@@ -116,6 +116,19 @@ public sealed class SaveFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_save_with_a_thousand_slots_starts_a_squad_of_the_shelf_s_fifteen()
+    {
+        string slots = string.Join(",", Enumerable.Repeat(6, 1000));
+        using var scene = new GameScene(saveText: $"{{\"level\":1,\"coin\":0,\"weapons\":[{slots}]}}");
+        scene.Step();
+
+        Assert.Equal(Enumerable.Repeat(6, 15), Data.user.weapons);
+        Assert.Equal(4 * 15, scene.Current.player.weapons.Count);
+        Assert.Equal($"{{\"level\":1,\"coin\":0,\"weapons\":[{slots}]}}", File.ReadAllText(scene.SavePath + SaveDataUtil.BrokenSuffix));
+        Assert.Equal(15, JsonRecord.Deserialize<UserData>(scene.SaveText).weapons.Count);
+    }
+
+    [Fact]
     public void A_level_near_the_largest_number_stays_there_through_clears()
     {
         using var scene = new GameScene(saveText: $"{{\"level\":{int.MaxValue - 1},\"coin\":0,\"weapons\":[1,0,0,0,0,0,0,0,0,0,0,0,0,0,0]}}");
