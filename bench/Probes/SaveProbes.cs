@@ -17,12 +17,14 @@ namespace Bench.Probes;
 /// start-up and one frame: exceptions, start-ups that did not reach a level, records left invalid
 /// in memory or on the disk.</item>
 /// <item><c>--probe faults</c>: each fault of the data folder, with what the player gets.</item>
+/// <item><c>--probe costs --tries N</c>: what a save costs the frame's thread (time and bytes) and
+/// what its write costs the background writer.</item>
 /// </list>
 /// Exit code 0 when nothing was found, 1 otherwise, 2 for a bad command line.
 /// </summary>
 internal static class SaveProbes
 {
-    public const string Usage = "--probe kills|mutations|faults [--tries N] [--seed S]";
+    public const string Usage = "--probe kills|mutations|faults|costs [--tries N] [--seed S]";
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
@@ -44,6 +46,7 @@ internal static class SaveProbes
             "kills" => Kills(tries > 0 ? tries : 200, seed),
             "mutations" => Mutations(tries > 0 ? tries : 2001, seed),
             "faults" => Faults(),
+            "costs" => Costs(tries > 0 ? tries : 2000),
             _ => BadLine(),
         };
     }
@@ -52,6 +55,38 @@ internal static class SaveProbes
     {
         Console.Error.WriteLine(Usage);
         return 2;
+    }
+
+    // ---- costs ----
+
+    private static int Costs(int saves)
+    {
+        using var host = new HeadlessHost();
+        var record = new UserData { level = 12, coin = 340 };
+        for (int i = 0; i < 50; i++)
+        {
+            record.Save();
+            UserData.WritePending();
+            UserData.Flush();
+        }
+        long handOffTicks = 0, writeTicks = 0, handOffBytes = 0, writerBytes = 0;
+        for (int i = 0; i < saves; i++)
+        {
+            record.coin = i;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            record.Save();
+            UserData.WritePending();
+            handOffTicks += Stopwatch.GetTimestamp() - start;
+            handOffBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            UserData.Flush();
+            writeTicks += Stopwatch.GetTimestamp() - start;
+            writerBytes += UserData.SaveWriter.LastWriteAllocatedBytes;
+        }
+        double us(long ticks) => ticks * 1e6 / Stopwatch.Frequency / saves;
+        Console.WriteLine($"Save costs over {saves} saves: the frame's thread {us(handOffTicks).ToString("F2", Inv)} µs and {(double)handOffBytes / saves:F0} B a save; " +
+                          $"the whole write (temporary file, flush to disk, rename, folder flush) {us(writeTicks).ToString("F0", Inv)} µs and {(double)writerBytes / saves:F0} B on the writer's thread");
+        return 0;
     }
 
     // ---- kills ----
