@@ -10,6 +10,7 @@ public static class GameBoot
     public static MainManager Start()
     {
         MainScene.RegisterContent();
+        UiPictures.PreloadWeaponImages();
         return MainScene.Build();
     }
 }

@@ -24,6 +24,17 @@ public static class UiPictures
     private static readonly Color Ink = Color.FromHex(0x1B1E2B);
     private const float InkWidth = 4f;
 
+    /// <summary>
+    /// Paints every weapon's shelf picture now, at start-up: painted on its first showing instead,
+    /// a weapon first reached deep into a session would cost that frame the painting, and the heap
+    /// would step up then.
+    /// </summary>
+    public static void PreloadWeaponImages()
+    {
+        foreach (string name in Data.master.weapons)
+            if (name.Length > 0) Resources.Load<Kiln.Ui.Picture>(LevelUiWeaponItem.ImageFolder + name);
+    }
+
     /// <summary>Registers every picture's builder with the resources, the weapons under "WeaponImages/" and their names.</summary>
     public static void Register()
     {
