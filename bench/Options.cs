@@ -4,19 +4,22 @@ namespace Bench;
 
 /// <summary>
 /// The command line: <c>[--frames N] [--warmup N] [--window] [--only ours|bare]</c> for the
-/// benchmark, <c>--soak [--frames N] [--seed N]</c> for the soak.
+/// benchmark, <c>--figures [--frames N] [--warmup N]</c> for the physical figures' cost,
+/// <c>--soak [--frames N] [--seed N]</c> for the soak.
 /// </summary>
-public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Only, bool Soak = false, int Seed = 1)
+public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Only, bool Soak = false, int Seed = 1, bool Figures = false)
 {
     public const int DefaultFrames = 3000, DefaultWarmup = 1800, DefaultSoakFrames = 200_000;
 
     public static readonly string Usage =
         "usage: dotnet run -c Release --project bench -- [--frames N] [--warmup N] [--window] [--only ours|bare]\n" +
+        "       dotnet run -c Release --project bench -- --figures [--frames N] [--warmup N]\n" +
         "       dotnet run -c Release --project bench -- --soak [--frames N] [--seed N]\n" +
         $"  --frames N     timed frames per scene (default {DefaultFrames}); with --soak, frames played (default {DefaultSoakFrames})\n" +
         $"  --warmup N     untimed frames before them (default {DefaultWarmup})\n" +
         "  --window       also measure drawing in a 540x960 window (needs a display, e.g. Xvfb and DISPLAY=:99)\n" +
         "  --only SIDE    measure only our scenes (ours) or only the bare libraries (bare)\n" +
+        "  --figures      the per-frame cost of the physical figures in the level that has the most of them\n" +
         "  --soak         play the game headless with seeded random input and watch for faults and growth\n" +
         "  --seed N       the soak's seed (default 1)";
 
@@ -24,7 +27,7 @@ public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Onl
     public static Options? Parse(IReadOnlyList<string> args, out string? error)
     {
         int frames = DefaultFrames, warmup = DefaultWarmup, seed = 1;
-        bool window = false, soak = false, framesGiven = false, benchOnly = false;
+        bool window = false, soak = false, figures = false, framesGiven = false, benchOnly = false;
         BenchSide? only = null;
         error = null;
         for (int i = 0; i < args.Count; i++)
@@ -48,6 +51,9 @@ public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Onl
                 case "--soak":
                     soak = true;
                     break;
+                case "--figures":
+                    figures = true;
+                    break;
                 case "--seed":
                     if (!TryCount(Next(), 0, out seed)) return Fail("--seed wants a whole number of at least 0.", out error);
                     break;
@@ -66,8 +72,9 @@ public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Onl
             }
         }
         if (soak && benchOnly) return Fail("--soak takes only --frames and --seed.", out error);
+        if (figures && (soak || window || only != null)) return Fail("--figures takes only --frames and --warmup.", out error);
         if (soak && !framesGiven) frames = DefaultSoakFrames;
-        return new Options(frames, warmup, window, only, soak, seed);
+        return new Options(frames, warmup, window, only, soak, seed, figures);
     }
 
     private static bool TryCount(string? text, int minimum, out int value) =>

@@ -30,6 +30,7 @@ internal static class BenchProgram
         }
 
         if (options.Soak) return Soak(options);
+        if (options.Figures) return Figures(options);
 
         var tracks = new List<BenchTrack> { BenchTrack.Headless };
         if (options.Window) tracks.Add(BenchTrack.Window);
@@ -63,6 +64,24 @@ internal static class BenchProgram
                 foreach (var scene in scenes) scene.Dispose();
             }
         }
+        if (options.Only != BenchSide.Bare)
+        {
+            foreach (var track in tracks)
+            {
+                try
+                {
+                    var tube = RunAlone(new TubeScene(track), options).Single();
+                    if (tube.Skipped != null) allMeasured = false;
+                    Report.PrintTrack(output, track, tube, null,
+                        track == BenchTrack.Headless ? "== A regenerating tube, headless ==" : "== A regenerating tube, drawn at 540x960 ==");
+                }
+                catch (Exception e)
+                {
+                    Console.Error.WriteLine($"The tube on the {track} track failed: {e}");
+                    allMeasured = false;
+                }
+            }
+        }
         return allMeasured ? 0 : 1;
     }
 
@@ -71,6 +90,20 @@ internal static class BenchProgram
     {
         using var soak = new Soak.SoakRun(options.Seed, Console.Out);
         return soak.Run(options.Frames) == null ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Prices the physical figures: the level with the most of them, run as authored and then without
+    /// them (one game at a time: the game's registry is one per process), and the difference per frame.
+    /// </summary>
+    private static int Figures(Options options)
+    {
+        var output = Console.Out;
+        Report.PrintHeader(output, options.Warmup, options.Frames, Harness.ProfilerPairNanoseconds());
+        var with = RunAlone(new FigureLevelScene(figures: true), options)[0];
+        var without = RunAlone(new FigureLevelScene(figures: false), options)[0];
+        Report.PrintFigures(output, with, without);
+        return with.Skipped == null && without.Skipped == null ? 0 : 1;
     }
 
     /// <summary>Measures one scene and releases it at once (its window closes before the next opens).</summary>

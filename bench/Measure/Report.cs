@@ -48,9 +48,29 @@ public static class Report
 
     private static string BuildOf(Assembly a) => IsDebug(a) ? "Debug" : "Release";
 
-    public static void PrintTrack(TextWriter w, BenchTrack track, RunResult? ours, RunResult? bare)
+    /// <param name="heading">The table's title; the battle's by default.</param>
+    public static void PrintTrack(TextWriter w, BenchTrack track, RunResult? ours, RunResult? bare, string? heading = null) =>
+        PrintPair(w, heading ?? (track == BenchTrack.Headless ? "== The battle, headless ==" : "== The battle, drawn at 540x960 =="), ours, bare, "ours / bare");
+
+    /// <summary>
+    /// The figures' level with and without them, and what the figures cost: the difference of the two
+    /// runs' medians, for the whole frame and for its sections.
+    /// </summary>
+    public static void PrintFigures(TextWriter w, RunResult with, RunResult without)
     {
-        w.WriteLine(track == BenchTrack.Headless ? "== The battle, headless ==" : "== The battle, drawn at 540x960 ==");
+        PrintPair(w, "== The physical figures ==", with, without, "with / without");
+        if (with.Skipped != null || without.Skipped != null) return;
+        static double Median(Stat? s) => s?.Median ?? 0;
+        double frame = Median(with.Frame) - Median(without.Frame);
+        double physics = Median(with.Sections[(int)FrameSection.Physics]) - Median(without.Sections[(int)FrameSection.Physics]);
+        double logic = Median(with.Sections[(int)FrameSection.GameLogic]) - Median(without.Sections[(int)FrameSection.GameLogic]);
+        w.WriteLine(string.Create(Inv, $"the figures cost {frame:F3} ms per frame (median with minus median without): physics step {physics:F3} ms, game logic {logic:F3} ms"));
+        w.WriteLine();
+    }
+
+    private static void PrintPair(TextWriter w, string title, RunResult? ours, RunResult? bare, string ratioHeading)
+    {
+        w.WriteLine(title);
         foreach (var r in new[] { ours, bare })
         {
             if (r == null) continue;
@@ -65,7 +85,7 @@ public static class Report
         if (o == null && b == null) return;
 
         string oursName = ours?.Name ?? "ours", bareName = bare?.Name ?? "bare";
-        w.WriteLine($"{"",-LabelWidth}{Centre(oursName, 2)}{Centre(bareName, 2)}{Centre("ours / bare", 2)}");
+        w.WriteLine($"{"",-LabelWidth}{Centre(oursName, 2)}{Centre(bareName, 2)}{Centre(ratioHeading, 2)}");
         w.WriteLine($"{"",-LabelWidth}{Heads()}{Heads()}{Heads()}");
 
         if (o == null && ours != null) w.WriteLine($"{"",-LabelWidth}{Centre("not measured", 2)}");

@@ -11,10 +11,11 @@ namespace RenderShowcase;
 
 /// <summary>
 /// A small scene that shows what the renderer draws: lit boxes on a floor, markers on the axes (red
-/// box at +x, green at +y, blue further along +z), walking figures, a gun with a muzzle flash and a
-/// tracer along +x, and a burst of sparks where the tracer ends. Run in a window with
+/// box at +x, green at +y, blue further along +z), walking figures, the game's physical figure (it
+/// sways on its feet, is knocked over every five seconds and gets up again), a gun with a muzzle flash
+/// and a tracer along +x, and a burst of sparks where the tracer ends. Run in a window with
 /// <see cref="Run"/>; options: --frames N (stop after N frames and report the frame times),
-/// --boxes N, --figures N, --no-shadows, --unlimited (no 60 fps cap), --camera x y z pitch yaw.
+/// --boxes N, --figures N, --ragdolls N, --no-shadows, --unlimited (no 60 fps cap), --camera x y z pitch yaw.
 /// <c>dotnet run --project samples/RenderShowcase -- --frames 600</c>.
 /// </summary>
 public static class Showcase
@@ -25,12 +26,13 @@ public static class Showcase
         int frames = IntOption(args, "--frames", int.MaxValue);
         int boxes = IntOption(args, "--boxes", 60);
         int figures = IntOption(args, "--figures", 3);
+        int ragdolls = IntOption(args, "--ragdolls", 1);
         Log.ConsoleEnabled = true;
         using var host = new WindowHost("Kiln render showcase");
         if (args.Contains("--unlimited")) Application.TargetFrameRate = 0;
         var system = host.Engine.GetSystem<RenderSystem>()!;
         system.Shadows = !args.Contains("--no-shadows");
-        Build(boxes, figures);
+        Build(boxes, figures, ragdolls);
         int at = Array.IndexOf(args, "--camera");
         if (at >= 0 && at + 5 < args.Length)
         {
@@ -46,8 +48,9 @@ public static class Showcase
     }
 
     /// <summary>Builds the scene in the running engine: a camera at (0, 4, −13) looking along +z and a little down.</summary>
-    public static void Build(int boxes, int figures)
+    public static void Build(int boxes, int figures, int ragdolls = 1)
     {
+        Layers.ConfigureCollisions();
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var cam = camera.AddComponent<Camera>();
         cam.FieldOfView = 50f;
@@ -62,6 +65,7 @@ public static class Showcase
         var floor = Primitives.CreateObject(PrimitiveType.Cube, "Floor", null, new Material(Color.FromHex(0xB9B4A8)));
         floor.Transform.LocalScale = new Vector3(40f, 0.2f, 60f);
         floor.Transform.Position = new Vector3(0f, -0.1f, 20f);
+        floor.AddComponent<Kiln.Physics.BoxCollider>();
 
         Marker("+x", new Vector3(2.5f, 0.4f, 0f), Color.FromHex(0xE0413A));
         Marker("+y", new Vector3(0f, 3.6f, 0f), Color.FromHex(0x4CC25A));
@@ -94,6 +98,15 @@ public static class Showcase
             var walker = copy.AddComponent<ShowcaseWalker>();
             walker.Phase = i * 0.37f;
             walker.Role = i;
+        }
+
+        var ragdoll = RagdollContent.BuildFigure("Ragdoll");
+        for (int i = 0; i < ragdolls; i++)
+        {
+            var copy = SceneObject.Instantiate(ragdoll);
+            copy.Transform.Position = new Vector3(1.1f - i * 1.3f, 0f, 2.6f + i * 1.5f);
+            copy.Transform.Rotation = Rotations.FromEuler(0f, 200f, 0f);
+            copy.AddComponent<ShowcasePusher>().Phase = i * 1.3f;
         }
 
         var gun = Primitives.CreateObject(PrimitiveType.Cube, "Gun", null, new Material(Color.FromHex(0x3A3F47)));
@@ -178,6 +191,24 @@ public static class Showcase
             p.X = _x + (back ? 2f * Span - u : u) - Span * 0.5f;
             Transform.Position = p;
             Transform.Rotation = Rotations.FromEuler(0f, back ? 270f : 90f, 0f);
+        }
+    }
+
+    /// <summary>Knocks the physical figure over every five seconds with a push in the chest.</summary>
+    private sealed class ShowcasePusher : Component
+    {
+        public float Phase;
+        private float _next = 3f;
+
+        protected override void Tick()
+        {
+            if (Time.Elapsed + Phase < _next) return;
+            _next += 5f;
+            var figure = GetComponent<RagdollFigure>();
+            var chest = GetComponent<ActiveRagdoll>()?.GetJoint(HumanBodyBones.Chest)?.rigidbody;
+            if (figure == null || chest == null) return;
+            chest.AddForce(Transform.TransformDirection(new Vector3(0f, 8f, -45f)), Kiln.Physics.ForceMode.Impulse);
+            figure.Knock();
         }
     }
 

@@ -137,7 +137,10 @@ public sealed class ConfigurableJoint : Component
 
     public RotationDriveMode RotationDriveMode { get => _rotationDriveMode; set => Set(ref _rotationDriveMode, value); }
 
-    /// <summary>The drive used in <see cref="RotationDriveMode.Slerp"/>; a spring and damper of zero drive nothing.</summary>
+    /// <summary>
+    /// The drive used in <see cref="RotationDriveMode.Slerp"/>; a spring and damper of zero drive nothing,
+    /// and however stiff the spring, a step closes at most half of what is left to the target.
+    /// </summary>
     public JointDrive SlerpDrive
     {
         get => _slerpDrive;

@@ -290,6 +290,13 @@ public sealed partial class PhysicsSystem
         }
     }
 
+    /// <summary>
+    /// The servo's largest bias: on its half-angle error, a drive closes at most half of its error in
+    /// one step. A spring stiff enough to close all of it at once (bias 2) makes chains of driven
+    /// joints fight each other, their limits and their contacts until they fly apart.
+    /// </summary>
+    internal const float MaximumDriveBias = 1f;
+
     /// <summary>Spring k and damper c as a soft constraint over one step h (the servo's error is a half angle, hence the 2).</summary>
     private static void Drive(ConfigurableJoint j, JointState s, float h)
     {
@@ -302,7 +309,7 @@ public sealed partial class PhysicsSystem
         if (!on) return;
         float denominator = c + h * k;
         servo.Softness = 1f / denominator;
-        servo.Bias = 2f * h * k / denominator;
+        servo.Bias = MathF.Min(2f * h * k / denominator, MaximumDriveBias);
         servo.MaximumTorque = drive.MaximumForce;
         var target = s.Rest * s.Frame * Quaternion.Inverse(j.TargetRotation) * Quaternion.Inverse(s.Frame);
         servo.TargetRelativeOrientation = Quaternion.Normalize(target);

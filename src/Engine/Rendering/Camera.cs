@@ -23,8 +23,17 @@ public sealed class Camera : Component
     public float NearClipPlane = 0.3f;
     public float FarClipPlane = 1000f;
 
-    /// <summary>The colour the frame is cleared to.</summary>
+    /// <summary>The colour the frame is cleared to: the sky at the horizon, and the colour of the fog.</summary>
     public Color ClearColor = new(0.19f, 0.30f, 0.47f);
+
+    /// <summary>The sky straight above the horizon's glow, at the top of the frame; the sky blends from it down to <see cref="ClearColor"/> at the horizon.</summary>
+    public Color SkyColor = new(0.19f, 0.30f, 0.47f);
+
+    /// <summary>Distance from the camera, in world units, at which surfaces begin to fade into <see cref="ClearColor"/>.</summary>
+    public float FogStart;
+
+    /// <summary>Distance at which surfaces have faded fully into <see cref="ClearColor"/>; at or below <see cref="FogStart"/> there is no fog.</summary>
+    public float FogEnd;
 
     /// <summary>The first camera tagged "MainCamera" that is active and enabled, or null.</summary>
     public static Camera? Main

@@ -16,6 +16,10 @@ internal sealed class RenderFrame
     public ViewInfo View;
     public LightInfo Light;
     public Color ClearColor;
+    public Color SkyColor;
+
+    /// <summary>Fog distances from the camera; no fog when <see cref="FogEnd"/> is not beyond <see cref="FogStart"/>.</summary>
+    public float FogStart, FogEnd;
     public readonly RenderQueue Queue = new();
 
     /// <summary>Draws the overlays in order, each guarded; called by the backend inside the target.</summary>

@@ -18,12 +18,23 @@ namespace Kiln.Rendering;
 /// closes. Meshes rebuilt every frame should be marked dynamic (<see cref="MarkDynamic"/>): their GPU
 /// buffers are then kept with spare room and refilled in place.
 /// </para>
+/// <para>
+/// A dynamic mesh also keeps room on the CPU: clearing it and filling it again with no more vertices
+/// and indices than it held before reuses its arrays, whatever the counts in between, and it grows
+/// them (at least doubling) only when they are too small. Read it through <see cref="VertexSpan"/>,
+/// <see cref="IndexSpan"/> and <see cref="NormalSpan"/>; the array getters hand out arrays of exactly
+/// the current count, so on a dynamic mesh with spare room they first trim it away (one allocation).
+/// </para>
 /// </summary>
 public sealed class Mesh
 {
+    // On a dynamic mesh the first three arrays may be longer than the counts beside them.
     private Vector3[] _vertices = [];
+    private int _vertexCount;
     private int[] _triangles = [];
+    private int _indexCount;
     private Vector3[] _normals = [];
+    private int _normalCount;
     private Color[] _colors = [];
     private BoneWeight[] _boneWeights = [];
     private Matrix4x4[] _bindPoses = [];
@@ -53,13 +64,25 @@ public sealed class Mesh
     /// <summary>True once <see cref="MarkDynamic"/> was called.</summary>
     public bool IsDynamic { get; private set; }
 
-    /// <summary>Declares that the mesh will be rebuilt often (every frame, say): its GPU buffers are refilled in place.</summary>
+    /// <summary>
+    /// Declares that the mesh will be rebuilt often (every frame, say): its arrays and GPU buffers keep
+    /// their room and are refilled in place.
+    /// </summary>
     public void MarkDynamic() => IsDynamic = true;
 
-    public int VertexCount => _vertices.Length;
+    public int VertexCount => _vertexCount;
 
     /// <summary>Number of triangles (a third of <see cref="Triangles"/>' length).</summary>
-    public int TriangleCount => _triangles.Length / 3;
+    public int TriangleCount => _indexCount / 3;
+
+    /// <summary>The vertex positions, read in place (no copy, no trimming).</summary>
+    public ReadOnlySpan<Vector3> VertexSpan => _vertices.AsSpan(0, _vertexCount);
+
+    /// <summary>The triangles' vertex indices, three per triangle, read in place.</summary>
+    public ReadOnlySpan<int> IndexSpan => _triangles.AsSpan(0, _indexCount);
+
+    /// <summary>The normals, one per vertex or none, read in place.</summary>
+    public ReadOnlySpan<Vector3> NormalSpan => _normals.AsSpan(0, _normalCount);
 
     /// <summary>
     /// Vertex positions in the mesh's own space. Setting a different count drops the normals, colours and
@@ -67,7 +90,7 @@ public sealed class Mesh
     /// </summary>
     public Vector3[] Vertices
     {
-        get => _vertices;
+        get => Trimmed(ref _vertices, _vertexCount);
         set => SetVertices(value);
     }
 
@@ -75,7 +98,7 @@ public sealed class Mesh
     /// <exception cref="ArgumentException">The length is not a multiple of 3 or an index is outside the vertices.</exception>
     public int[] Triangles
     {
-        get => _triangles;
+        get => Trimmed(ref _triangles, _indexCount);
         set => SetTriangles(value);
     }
 
@@ -83,7 +106,7 @@ public sealed class Mesh
     /// <exception cref="ArgumentException">The length is neither 0 nor <see cref="VertexCount"/>.</exception>
     public Vector3[] Normals
     {
-        get => _normals;
+        get => _normalCount == 0 ? [] : Trimmed(ref _normals, _normalCount);
         set => SetNormals(value);
     }
 
@@ -137,15 +160,10 @@ public sealed class Mesh
 
     public void SetVertices(ReadOnlySpan<Vector3> vertices)
     {
-        if (vertices.Length == _vertices.Length)
-        {
-            if (!Unsafe.SameArray(vertices, _vertices)) vertices.CopyTo(_vertices);
-        }
-        else
-        {
-            _vertices = vertices.ToArray();
-            VertexCountChanged();
-        }
+        bool changed = vertices.Length != _vertexCount;
+        Fill(ref _vertices, vertices);
+        _vertexCount = vertices.Length;
+        if (changed) VertexCountChanged();
         Touch();
     }
 
@@ -159,20 +177,14 @@ public sealed class Mesh
         if (submesh != 0) throw new ArgumentOutOfRangeException(nameof(submesh), submesh, "A mesh has one sub-mesh, 0.");
         if (triangles.Length % 3 != 0)
             throw new ArgumentException($"{triangles.Length} indices do not make whole triangles.", nameof(triangles));
-        int n = _vertices.Length;
+        int n = _vertexCount;
         for (int i = 0; i < triangles.Length; i++)
         {
             if ((uint)triangles[i] >= (uint)n)
                 throw new ArgumentException($"Index {triangles[i]} at {i} is outside the {n} vertices.", nameof(triangles));
         }
-        if (triangles.Length == _triangles.Length)
-        {
-            if (!Unsafe.SameArray(triangles, _triangles)) triangles.CopyTo(_triangles);
-        }
-        else
-        {
-            _triangles = triangles.ToArray();
-        }
+        Fill(ref _triangles, triangles);
+        _indexCount = triangles.Length;
         if (calculateBounds) RecalculateBounds();
         Touch();
     }
@@ -183,25 +195,26 @@ public sealed class Mesh
     public void SetNormals(ReadOnlySpan<Vector3> normals)
     {
         CheckPerVertex(normals.Length, nameof(Normals));
-        if (normals.Length == _normals.Length)
-        {
-            if (!Unsafe.SameArray(normals, _normals)) normals.CopyTo(_normals);
-        }
-        else
-        {
-            _normals = normals.ToArray();
-        }
+        Fill(ref _normals, normals);
+        _normalCount = normals.Length;
         Touch();
     }
 
     public void SetNormals(List<Vector3> normals) => SetNormals(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(normals));
 
-    /// <summary>Empties the vertices, triangles, normals, colours and bone weights; the bind poses, name and dynamic flag stay.</summary>
+    /// <summary>
+    /// Empties the vertices, triangles, normals, colours and bone weights; the bind poses, name and dynamic
+    /// flag stay, and so does a dynamic mesh's room for vertices, indices and normals.
+    /// </summary>
     public void Clear()
     {
-        _vertices = [];
-        _triangles = [];
-        _normals = [];
+        _vertexCount = _indexCount = _normalCount = 0;
+        if (!IsDynamic)
+        {
+            _vertices = [];
+            _triangles = [];
+            _normals = [];
+        }
         _colors = [];
         _boneWeights = [];
         _bounds = default;
@@ -216,11 +229,13 @@ public sealed class Mesh
     /// </summary>
     public void RecalculateNormals()
     {
-        if (_normals.Length != _vertices.Length) _normals = new Vector3[_vertices.Length];
-        else Array.Clear(_normals);
+        int n = _vertexCount;
+        if (_normals.Length < n || (!IsDynamic && _normals.Length != n)) _normals = new Vector3[Room(_normals.Length, n)];
+        else Array.Clear(_normals, 0, n);
+        _normalCount = n;
         var v = _vertices;
         var t = _triangles;
-        for (int i = 0; i + 2 < t.Length; i += 3)
+        for (int i = 0; i + 2 < _indexCount; i += 3)
         {
             int a = t[i], b = t[i + 1], c = t[i + 2];
             var face = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
@@ -231,7 +246,7 @@ public sealed class Mesh
             _normals[b] += face * Angle(v[c] - v[b], v[a] - v[b]);
             _normals[c] += face * Angle(v[a] - v[c], v[b] - v[c]);
         }
-        for (int i = 0; i < _normals.Length; i++)
+        for (int i = 0; i < n; i++)
         {
             float len = _normals[i].Length();
             _normals[i] = len > 1e-20f ? _normals[i] / len : Vector3.Zero;
@@ -248,14 +263,14 @@ public sealed class Mesh
     /// <summary>Recomputes <see cref="Bounds"/> as the smallest box holding every vertex (a zero box at the origin when empty).</summary>
     public void RecalculateBounds()
     {
-        if (_vertices.Length == 0)
+        if (_vertexCount == 0)
         {
             _bounds = default;
             return;
         }
         var min = _vertices[0];
         var max = min;
-        for (int i = 1; i < _vertices.Length; i++)
+        for (int i = 1; i < _vertexCount; i++)
         {
             min = Vector3.Min(min, _vertices[i]);
             max = Vector3.Max(max, _vertices[i]);
@@ -268,24 +283,57 @@ public sealed class Mesh
 
     private void VertexCountChanged()
     {
-        int n = _vertices.Length;
-        if (_normals.Length != n) _normals = [];
+        int n = _vertexCount;
+        if (_normalCount != n) DropNormals();
         if (_colors.Length != n) _colors = [];
         if (_boneWeights.Length != n) _boneWeights = [];
-        foreach (int index in _triangles)
+        foreach (int index in IndexSpan)
         {
             if (index >= n)
             {
-                _triangles = [];
+                _indexCount = 0;
+                if (!IsDynamic) _triangles = [];
                 break;
             }
         }
     }
 
+    private void DropNormals()
+    {
+        _normalCount = 0;
+        if (!IsDynamic) _normals = [];
+    }
+
     private void CheckPerVertex(int length, string what)
     {
-        if (length != 0 && length != _vertices.Length)
-            throw new ArgumentException($"{what} needs one entry per vertex ({_vertices.Length}), not {length}.");
+        if (length != 0 && length != _vertexCount)
+            throw new ArgumentException($"{what} needs one entry per vertex ({_vertexCount}), not {length}.");
+    }
+
+    /// <summary>
+    /// Copies <paramref name="values"/> to the start of <paramref name="field"/>. A static mesh keeps arrays
+    /// of exactly the count, reusing one of the same length; a dynamic one reuses any array long enough.
+    /// </summary>
+    private void Fill<T>(ref T[] field, ReadOnlySpan<T> values)
+    {
+        if (Unsafe.SameArray(values, field)) return;
+        bool fits = IsDynamic ? values.Length <= field.Length : values.Length == field.Length;
+        if (!fits) field = new T[Room(field.Length, values.Length)];
+        values.CopyTo(field);
+    }
+
+    /// <summary>
+    /// The length of a new array for <paramref name="needed"/> entries: exact for a static mesh; for a dynamic
+    /// one the next power of two (so at least double the old one), leaving room for counts that come and go.
+    /// </summary>
+    private int Room(int old, int needed) =>
+        IsDynamic && needed > 0 ? (int)Math.Min(System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(needed, old + 1)), Array.MaxLength) : needed;
+
+    /// <summary>The field trimmed to <paramref name="count"/> entries (the array itself when it has no spare room).</summary>
+    private static T[] Trimmed<T>(ref T[] field, int count)
+    {
+        if (field.Length != count) Array.Resize(ref field, count);
+        return field;
     }
 
     private static void Assign<T>(ref T[] field, T[] value)

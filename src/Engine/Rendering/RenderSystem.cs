@@ -129,6 +129,9 @@ public sealed class RenderSystem : EngineSystem
         frame.Camera = camera;
         frame.View = camera != null ? new ViewInfo(camera, Time.Elapsed) : default;
         frame.ClearColor = camera != null ? camera.ClearColor : Color.Black;
+        frame.SkyColor = camera != null ? camera.SkyColor : frame.ClearColor;
+        frame.FogStart = camera?.FogStart ?? 0f;
+        frame.FogEnd = camera?.FogEnd ?? 0f;
         frame.Light = LightOfScene();
         int visible = UpdateVisibility(camera, frame.View);
 

@@ -23,25 +23,25 @@ public static class GunContent
         var s = Palette.Steel; var d = Palette.DarkSteel; var w = Palette.Wood;
         return
         [
-            new("Revolver", 0.9f, s, w, [
+            new("Revolver", 1.25f, s, w, [
                 new(new(0.18f, 0.02f, 0), new(0.42f, 0.09f, 0.09f), s),      // barrel
                 new(new(-0.05f, 0.0f, 0), new(0.16f, 0.16f, 0.14f), d),      // cylinder
                 new(new(-0.15f, -0.13f, 0), new(0.1f, 0.22f, 0.1f), w),      // grip
                 new(new(-0.05f, 0.07f, 0), new(0.26f, 0.05f, 0.08f), s),     // frame top
             ], new(0.42f, 0.02f, 0), 0.35f),
-            new("Double Barrel", 1f, w, d, [
+            new("Double Barrel", 1.2f, w, d, [
                 new(new(0.22f, 0.05f, 0.045f), new(0.62f, 0.08f, 0.08f), d),
                 new(new(0.22f, 0.05f, -0.045f), new(0.62f, 0.08f, 0.08f), d),
                 new(new(-0.2f, -0.01f, 0), new(0.32f, 0.14f, 0.12f), w),      // stock
                 new(new(-0.02f, -0.08f, 0), new(0.14f, 0.12f, 0.1f), w),     // grip
             ], new(0.55f, 0.05f, 0), 0.45f),
-            new("Tech9", 0.95f, Palette.Blue, d, [
+            new("Tech9", 1.25f, Palette.Blue, d, [
                 new(new(0.05f, 0.04f, 0), new(0.42f, 0.13f, 0.1f), Palette.Blue),
                 new(new(0.3f, 0.04f, 0), new(0.14f, 0.06f, 0.06f), d),        // barrel tip
                 new(new(-0.08f, -0.12f, 0), new(0.09f, 0.2f, 0.08f), d),     // grip
                 new(new(0.1f, -0.14f, 0), new(0.07f, 0.22f, 0.07f), d),      // magazine
             ], new(0.38f, 0.04f, 0), 0.4f),
-            new("Shotgun", 1.1f, Palette.Red, w, [
+            new("Shotgun", 1.15f, Palette.Red, w, [
                 new(new(0.25f, 0.06f, 0), new(0.8f, 0.08f, 0.08f), d),       // barrel
                 new(new(0.18f, -0.02f, 0), new(0.36f, 0.07f, 0.09f), Palette.Red), // pump
                 new(new(-0.28f, 0.0f, 0), new(0.34f, 0.15f, 0.11f), w),      // stock
@@ -55,7 +55,7 @@ public static class GunContent
                 new(new(0.15f, -0.2f, 0), new(0.08f, 0.12f, 0.08f), d),      // magazine curve
                 new(new(-0.1f, -0.11f, 0), new(0.08f, 0.16f, 0.08f), w),     // grip
             ], new(0.58f, 0.06f, 0), 0.5f),
-            new("Minigun", 1.3f, Palette.Yellow, d, [
+            new("Minigun", 1.2f, Palette.Yellow, d, [
                 new(new(0.28f, 0.07f, 0.05f), new(0.7f, 0.05f, 0.05f), d),
                 new(new(0.28f, -0.01f, 0.05f), new(0.7f, 0.05f, 0.05f), d),
                 new(new(0.28f, 0.07f, -0.05f), new(0.7f, 0.05f, 0.05f), d),
@@ -87,9 +87,11 @@ public static class GunContent
         }), look.Name);
         var bounds = mesh.Bounds;
         // A ball keeps a crowd of guns apart better than a box: its push always points away from
-        // the neighbour's centre, however deep they start inside each other.
+        // the neighbour's centre, however deep they start inside each other. It is smaller than the
+        // gun, so that a full squad packs into a tight swarm (barrels overlapping a little) that
+        // leaves the targets and the start hint in view.
         var collider = root.AddComponent<SphereCollider>();
-        collider.Radius = MathF.Max(bounds.Size.X, bounds.Size.Y) * 0.42f;
+        collider.Radius = MathF.Max(bounds.Size.X, bounds.Size.Y) * 0.27f;
         collider.Center = bounds.Center;
 
         var pid = root.AddComponent<PidController>();

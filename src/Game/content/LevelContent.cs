@@ -10,10 +10,16 @@ using Kiln.Rendering;
 /// </summary>
 public static class LevelContent
 {
-    /// <summary>Where the camera sits relative to the squad, and where it looks.</summary>
-    public static readonly Vector3 CameraOffset = new(-7.8f, 11.8f, -16.3f);
-    public static readonly Vector3 CameraLook = new(0.380f, -0.438f, 0.815f);
-    public const float CameraFieldOfView = 62f;
+    /// <summary>
+    /// Where the camera sits relative to the squad, and where it looks: behind, above and to the near
+    /// side, turned 34° from the course towards the play plane and 20° down. The course recedes to the
+    /// upper right with five seconds of travel in view, the squad's gathering point sits left of the
+    /// middle, above the shelf and below the start hint, and the play plane z = 0 meets every view ray
+    /// above the ground at 16° or more, so the finger's pick stays well defined everywhere.
+    /// </summary>
+    public static readonly Vector3 CameraOffset = new(-15.6f, 11.3f, -12.1f);
+    public static readonly Vector3 CameraLook = new(0.779f, -0.342f, 0.525f);
+    public const float CameraFieldOfView = 52f;
 
     private static readonly Lazy<Mesh> Unit = new(() => Primitives.CreateCube(Vector3.One));
 
@@ -37,8 +43,12 @@ public static class LevelContent
         BuildCamera(root.Transform, player.Transform);
 
         float end = MathF.Max(design.GoalLength, design.GoalVolumeX);
-        BuildFloor(root.Transform, end, Color.FromHex(design.Floor));
+        BuildFloor(root.Transform, end);
+        LevelScenery.Build(root.Transform, design.Theme, -12f, end + 24f, number);
+        root.AddComponent<LevelLook>().theme = design.Theme;
         foreach (var piece in design.Pieces) BuildPiece(root.Transform, piece);
+        TubeScenery.Build(root.Transform, design, end);
+        RagdollContent.Place(root.Transform, design);
         if (design.GoalVolumeX > 0f) BuildGoalVolume(root.Transform, design.GoalVolumeX);
         if (design.GoalLength > 0f) BuildGate(root.Transform, design.GoalLength + 2f);
         return root;
@@ -87,31 +97,14 @@ public static class LevelContent
         o.AddComponent<ImpulseSource>();
     }
 
-    private static void BuildFloor(Transform level, float end, Color color)
+    /// <summary>The ground that pieces and cubes fall onto: a collider only, the scenery draws it.</summary>
+    private static void BuildFloor(Transform level, float end)
     {
         float start = -12f, stop = end + 24f;
         var floor = new SceneObject("Floor", level);
         floor.Transform.LocalPosition = new Vector3((start + stop) * 0.5f, -0.5f, 4f);
         floor.Transform.LocalScale = new Vector3(stop - start, 1f, 16f);
         floor.AddComponent<BoxCollider>().Size = Vector3.One;
-        floor.AddComponent<MeshFilter>().Mesh = Unit.Value;
-        floor.AddComponent<MeshRenderer>().SharedMaterial = new Material(color) { Name = "Floor" };
-
-        // A lighter lane along the play plane, and a marker every five units, so that speed reads.
-        var lane = new SceneObject("Lane", level);
-        lane.Transform.LocalPosition = new Vector3((start + stop) * 0.5f, 0.005f, 0f);
-        lane.Transform.LocalScale = new Vector3(stop - start, 0.01f, 1.6f);
-        lane.AddComponent<MeshFilter>().Mesh = Unit.Value;
-        lane.AddComponent<MeshRenderer>().SharedMaterial = new Material(Color.Lerp(color, Color.White, 0.35f)) { Name = "Lane" };
-        var markerMaterial = new Material(Color.Lerp(color, Color.White, 0.6f)) { Name = "Marker" };
-        for (float x = 0f; x < stop; x += 5f)
-        {
-            var m = new SceneObject("Marker", level);
-            m.Transform.LocalPosition = new Vector3(x, 0.02f, -1.4f);
-            m.Transform.LocalScale = new Vector3(0.3f, 0.04f, 0.8f);
-            m.AddComponent<MeshFilter>().Mesh = Unit.Value;
-            m.AddComponent<MeshRenderer>().SharedMaterial = markerMaterial;
-        }
     }
 
     private static void BuildPiece(Transform level, CoursePiece piece)

@@ -19,20 +19,20 @@ public sealed record EnemyGroup(float X, int Count, float Spacing, float Hp, flo
 /// A level: its course, how fast the squad advances, and how it ends — at <paramref name="GoalLength"/>
 /// along x, or (with GoalLength 0) when the squad's aim reaches the goal volume at <paramref name="GoalVolumeX"/>.
 /// </summary>
-public sealed record LevelDesign(string Title, float Speed, float GoalLength, float GoalVolumeX, uint Floor, CoursePiece[] Pieces);
+public sealed record LevelDesign(string Title, float Speed, float GoalLength, float GoalVolumeX, LevelTheme Theme, CoursePiece[] Pieces);
 
 /// <summary>The authored levels in the order they are played, from level 1 on.</summary>
 public static class LevelDesigns
 {
     public static readonly LevelDesign[] All =
     [
-        new("First Wall", 2.5f, 30f, 0f, 0x6FA35A,
+        new("First Wall", 2.5f, 30f, 0f, Palette.Meadow,
         [
             new Wall(9, 3, 3, 20),
             new Wall(18, 4, 4, 30),
             new Tower(25, 5, 20, 10),
         ]),
-        new("Twin Towers", 2.5f, 34f, 0f, 0xC9A66B,
+        new("Twin Towers", 2.5f, 34f, 0f, Palette.Meadow,
         [
             new Tower(9, 5, 25, 10),
             new Tower(12, 6, 25, 10),
@@ -40,21 +40,21 @@ public static class LevelDesigns
             new Wall(22, 5, 3, 40),
             new EnemyGroup(30, 3, 1.5f, 20, 1f),
         ]),
-        new("Cube Field", 2.8f, 0f, 36f, 0x8FBF7A,
+        new("Cube Field", 2.8f, 0f, 36f, Palette.Meadow,
         [
             new CubeCluster(9, 1, 4, 6),
             new CubeCluster(15, 3, 3, 10),
             new Wall(21, 3, 5, 45),
             new CubeCluster(27, 1, 4, 12),
         ]),
-        new("The March", 2.4f, 38f, 0f, 0xB98B5E,
+        new("The March", 2.4f, 38f, 0f, Palette.Desert,
         [
             new EnemyGroup(12, 4, 1.4f, 25, 1.2f),
             new Wall(16, 6, 2, 40),
             new EnemyGroup(26, 5, 1.2f, 35, 1.4f),
             new Tower(32, 6, 40, 15),
         ]),
-        new("Fortress", 2.2f, 40f, 0f, 0x9AA5AE,
+        new("Fortress", 2.2f, 40f, 0f, Palette.Desert,
         [
             new Wall(9, 2, 6, 50),
             new Wall(14, 6, 4, 60),
@@ -62,7 +62,7 @@ public static class LevelDesigns
             new Tower(24, 7, 50, 10),
             new Wall(30, 5, 5, 70),
         ]),
-        new("Skyline", 2.6f, 0f, 40f, 0x7DBE9C,
+        new("Skyline", 2.6f, 0f, 40f, Palette.Desert,
         [
             new Tower(9, 4, 30, 10),
             new Tower(12, 6, 30, 10),
@@ -71,14 +71,14 @@ public static class LevelDesigns
             new Tower(26, 6, 60, 15),
             new Tower(29, 4, 60, 15),
         ]),
-        new("Horde", 2.3f, 40f, 0f, 0xC47F5A,
+        new("Horde", 2.3f, 40f, 0f, Palette.Snow,
         [
             new EnemyGroup(12, 6, 1.1f, 30, 1.3f),
             new Wall(18, 4, 3, 60),
             new EnemyGroup(24, 8, 1.0f, 40, 1.5f),
             new EnemyGroup(34, 6, 1.2f, 60, 1.6f),
         ]),
-        new("Checkerboard", 2.5f, 42f, 0f, 0x89B65A,
+        new("Checkerboard", 2.5f, 42f, 0f, Palette.Snow,
         [
             new Wall(9, 4, 4, 50),
             new CubeCluster(15, 4, 3, 20),
@@ -86,7 +86,7 @@ public static class LevelDesigns
             new CubeCluster(25, 1, 5, 15),
             new Wall(32, 6, 5, 80),
         ]),
-        new("Gauntlet", 2.4f, 0f, 44f, 0xA39BC0,
+        new("Gauntlet", 2.4f, 0f, 44f, Palette.Dusk,
         [
             new Wall(9, 3, 3, 60),
             new EnemyGroup(16, 5, 1.2f, 50, 1.4f),
@@ -95,7 +95,7 @@ public static class LevelDesigns
             new EnemyGroup(34, 6, 1.0f, 70, 1.6f),
             new Wall(38, 4, 6, 90),
         ]),
-        new("Citadel", 2.0f, 46f, 0f, 0xB592B0,
+        new("Citadel", 2.0f, 46f, 0f, Palette.Dusk,
         [
             new Wall(9, 6, 3, 80),
             new Tower(17, 9, 70, 15),

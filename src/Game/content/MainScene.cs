@@ -17,6 +17,7 @@ public static class MainScene
         Resources.Register(Kiln.CameraRig.NoiseProfile.SixDShakePath, Kiln.CameraRig.NoiseProfile.CreateSixDShake);
         GunContent.Register();
         TargetContent.Register();
+        RagdollContent.Register();
         UiContent.Register();
         SoundContent.Register();
     }

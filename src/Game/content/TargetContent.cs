@@ -33,6 +33,7 @@ public static class TargetContent
         root.Layer = Layers.Block;
         root.AddComponent<BoxCollider>().Size = Vector3.One;
         root.AddComponent<Block>().hp = 10f;
+        root.AddComponent<BlockShade>();
         var material = new Material(color) { Name = name };
         for (int k = 0; k < 4; k++)
         {

@@ -109,15 +109,19 @@ public static class UiContent
             Place(piece, Centre, Centre, Centre, new Vector2(confetti[i].X, confetti[i].Y), new Vector2(16, 30));
             piece.Transform.LocalEulerAngles = new Vector3(0, 0, confetti[i].Degrees);
             Fill(piece, Color.FromHex(confetti[i].Colour), 3);
+            var fall = piece.AddComponent<ConfettiFall>();
+            fall.phase = confetti[i].Degrees * 0.05f + i;
+            fall.fallSpeed = 130f + 17f * (i % 5);
+            fall.spin = (i % 2 == 0 ? 1f : -1f) * (160f + 25f * (i % 4));
         }
 
-        (float X, float Y, float Size)[] stars = [(-130, 130, 84), (0, 160, 120), (130, 130, 84)];
-        foreach (var (x, y, size) in stars)
+        (float X, float Y, float Size, float Delay)[] stars = [(-130, 130, 84, 0.1f), (0, 160, 120, 0.3f), (130, 130, 84, 0.5f)];
+        foreach (var (x, y, size, delay) in stars)
         {
             var star = Child("Star", root);
             Place(star, Centre, Centre, Centre, new Vector2(x, y), new Vector2(size, size));
             Picture(star, UiPictures.Star);
-            if (x == 0) star.AddComponent<UiPulse>().amplitude = 0.08f;
+            star.AddComponent<StarPop>().delay = delay;
         }
 
         var ribbon = Child("Ribbon", root);
@@ -197,7 +201,26 @@ public static class UiContent
         ui.levelNumber = LevelNumber(root);
         ui.coin = CoinCounter(root);
         ui.retryButton = RetryButton(root);
+        CoinLabels(root, (RectTransform)ui.coin.Transform);
         return root;
+    }
+
+    /// <summary>Golden "+10" labels over everything, reused for the coins that broken blocks pay.</summary>
+    private static void CoinLabels(SceneObject parent, RectTransform counter)
+    {
+        var layer = Child("CoinPopups", parent);
+        Stretch(layer);
+        var popups = layer.AddComponent<CoinPopups>();
+        popups.counter = counter;
+        var labels = new RectTransform[12];
+        for (int i = 0; i < labels.Length; i++)
+        {
+            var label = Child("Plus10", layer);
+            Place(label, Vector2.Zero, Vector2.Zero, Centre, Vector2.Zero, new Vector2(110, 52));
+            AddText(label, "+10", 40, Color.FromHex(0xFFD54F), Color.FromHex(0x6B3A00), 4);
+            labels[i] = (RectTransform)label.Transform;
+        }
+        popups.labels = labels;
     }
 
     private static LevelUiAim AimMarker(SceneObject parent)
@@ -244,7 +267,7 @@ public static class UiContent
         return component;
     }
 
-    /// <summary>An orange round button at the top left with a white circular arrow.</summary>
+    /// <summary>An orange round button at the top left with a white circular arrow; the mute button sits under it.</summary>
     private static LevelUiRetryButton RetryButton(SceneObject parent)
     {
         var button = Child("RetryButton", parent);
@@ -254,6 +277,7 @@ public static class UiContent
         Stretch(face);
         var image = Fill(face, Color.FromHex(0xFF8A1F), 44, White, 5);
         image.RaycastTarget = true;
+        button.AddComponent<ButtonPress>();
         var icon = Child("Icon", face);
         Place(icon, Centre, Centre, Centre, Vector2.Zero, new Vector2(62, 62));
         Picture(icon, UiPictures.Retry);
@@ -365,8 +389,23 @@ public static class UiContent
 
         var price = Child("Price", button);
         Place(price, Centre, Centre, new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(96, 60));
-        AddText(price, LevelUiWeaponList.Price.ToString(System.Globalization.CultureInfo.InvariantCulture), 42, White,
-            Color.FromHex(0x1B5E20), 3).Alignment = TextAnchor.MiddleLeft;
+        var priceText = AddText(price, LevelUiWeaponList.Price.ToString(System.Globalization.CultureInfo.InvariantCulture), 42, White,
+            Color.FromHex(0x1B5E20), 3);
+        priceText.Alignment = TextAnchor.MiddleLeft;
+
+        // Why a press buys nothing, shown above the button for a moment.
+        var reason = Child("Reason", button);
+        Place(reason, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(-20, 8), new Vector2(300, 44));
+        var reasonText = AddText(reason, "", 30, Color.FromHex(0xFFE0DC), Color.FromHex(0x7A1010), 4);
+        reasonText.Alignment = TextAnchor.MiddleCenter;
+
+        button.AddComponent<ButtonPress>();
+        var look = button.AddComponent<BuyButtonLook>();
+        look.face = face;
+        look.price = priceText;
+        look.reason = reasonText;
+        look.readyColour = face.Color;
+        look.disabledColour = Color.FromHex(0x7D8597);
         return component;
     }
 

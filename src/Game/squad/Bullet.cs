@@ -55,6 +55,7 @@ public class Bullet : Component
             var struck = hit.Collider.SceneObject;
             struck.GetComponent<Block>()?.Hit(weapon);
             struck.GetComponentInParent<Enemy>()?.Hit(weapon);
+            struck.GetComponentInParent<RagdollFigure>()?.Strike(hit, right, weapon);
         }
         else
         {

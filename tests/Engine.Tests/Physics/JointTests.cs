@@ -164,4 +164,27 @@ public class JointTests
         scene.Steps(10);
         Assert.Equal(1, recorder.Count("CollisionEnter B"));
     }
+
+    [Fact]
+    public void The_stiffest_drive_closes_half_its_error_each_step_and_comes_to_rest_on_its_target()
+    {
+        using var scene = new PhysicsScene();
+        var bar = scene.Box("Bar", Vector3.Zero, new Vector3(1f, 0.2f, 0.2f)).AddComponent<Rigidbody>();
+        bar.UseGravity = false;
+        bar.AngularDrag = 0f;
+        var joint = Pin(bar, Vector3.Zero);
+        joint.RotationDriveMode = RotationDriveMode.Slerp;
+        joint.SlerpDrive = new JointDrive { PositionSpring = float.MaxValue, PositionDamper = 0f, MaximumForce = float.MaxValue };
+        scene.Steps();
+        joint.TargetRotation = Quaternion.Inverse(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f));
+
+        foreach (float expected in new[] { 45f, 67.5f, 78.75f, 84.375f })
+        {
+            scene.Steps();
+            Assert.Equal(expected, Rotations.Angle(Quaternion.Identity, bar.Transform.Rotation), 1);
+        }
+        scene.Steps(40);
+        Assert.Equal(90f, Rotations.Angle(Quaternion.Identity, bar.Transform.Rotation), 1);
+        Assert.True(bar.AngularVelocity.Length() < 1e-3f, $"still turning at {bar.AngularVelocity}");
+    }
 }

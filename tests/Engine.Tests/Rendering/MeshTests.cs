@@ -175,6 +175,102 @@ public class MeshTests
         Assert.True(mesh.version > version);
     }
 
+    /// <summary>A strip of <paramref name="quads"/> quads along x, as a tube generator would refill it.</summary>
+    private static void FillStrip(Mesh mesh, List<Vector3> vertices, List<int> triangles, int quads)
+    {
+        vertices.Clear();
+        triangles.Clear();
+        for (int i = 0; i <= quads; i++)
+        {
+            vertices.Add(new Vector3(i, 0, 0));
+            vertices.Add(new Vector3(i, 1, 0));
+        }
+        for (int i = 0; i < quads; i++)
+        {
+            int b = 2 * i;
+            triangles.Add(b);
+            triangles.Add(b + 1);
+            triangles.Add(b + 3);
+            triangles.Add(b + 3);
+            triangles.Add(b + 2);
+            triangles.Add(b);
+        }
+        mesh.Clear();
+        mesh.SetVertices(vertices);
+        mesh.SetTriangles(triangles, 0);
+        mesh.RecalculateNormals();
+    }
+
+    [Fact]
+    public void ADynamicMeshRefilledWithChangingCountsKeepsItsRoomAndAllocatesNothing()
+    {
+        var mesh = new Mesh();
+        mesh.MarkDynamic();
+        var vertices = new List<Vector3>(64);
+        var triangles = new List<int>(256);
+        FillStrip(mesh, vertices, triangles, 20);
+        int[] counts = [19, 20, 3, 17, 20, 1];
+        foreach (int quads in counts) FillStrip(mesh, vertices, triangles, quads); // settles the JIT
+
+        foreach (int quads in counts)
+        {
+            int version = mesh.version;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            FillStrip(mesh, vertices, triangles, quads);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(2 * quads + 2, mesh.VertexCount);
+            Assert.Equal(2 * quads, mesh.TriangleCount);
+            Assert.Equal(mesh.VertexCount, mesh.VertexSpan.Length);
+            Assert.Equal(mesh.VertexCount, mesh.NormalSpan.Length);
+            Assert.Equal(6 * quads, mesh.IndexSpan.Length);
+            Assert.Equal(new Vector3(quads, 1, 0), mesh.VertexSpan[^1]);
+            Assert.Equal(quads, mesh.Bounds.Max.X);
+            Assert.True(mesh.version > version);
+        }
+    }
+
+    [Fact]
+    public void ADynamicMeshGrowsWhenItsRoomIsTooSmallAndItsArraysReadAtTheirCount()
+    {
+        var mesh = new Mesh();
+        mesh.MarkDynamic();
+        var vertices = new List<Vector3>();
+        var triangles = new List<int>();
+        FillStrip(mesh, vertices, triangles, 2);
+        FillStrip(mesh, vertices, triangles, 30);
+        Assert.Equal(62, mesh.VertexCount);
+        Assert.Equal(new Vector3(30, 1, 0), mesh.VertexSpan[61]);
+        FillStrip(mesh, vertices, triangles, 4);
+
+        // The arrays handed out hold exactly the current data, normals included.
+        Assert.Equal(vertices, mesh.Vertices);
+        Assert.Equal(triangles, mesh.Triangles);
+        Assert.Equal(10, mesh.Normals.Length);
+        Assert.All(mesh.Normals, n => VectorAssert.Near(-Vector3.UnitZ, n));
+
+        mesh.Clear();
+        Assert.Equal(0, mesh.VertexCount);
+        Assert.Empty(mesh.Vertices);
+        Assert.Empty(mesh.Normals);
+        Assert.Empty(mesh.Triangles);
+        Assert.Equal(default, mesh.Bounds);
+    }
+
+    [Fact]
+    public void AStaticMeshKeepsArraysOfExactlyItsCounts()
+    {
+        var mesh = new Mesh();
+        var vertices = new List<Vector3>();
+        var triangles = new List<int>();
+        FillStrip(mesh, vertices, triangles, 5);
+        var big = mesh.Vertices;
+        FillStrip(mesh, vertices, triangles, 2);
+        Assert.NotSame(big, mesh.Vertices);
+        Assert.Equal(6, mesh.Vertices.Length);
+        Assert.Equal(12, mesh.Triangles.Length);
+        Assert.Equal(6, mesh.Normals.Length);
+    }
+
     [Fact]
     public void WritingIntoTheOwnArrayAndAssigningItBackMarksTheChange()
     {

@@ -28,6 +28,7 @@ public class SteadyFireTests
     {
         using var run = new GameRun(GameRun.Save(slots: Miniguns));
         foreach (var block in run.Level.GetComponentsInChildren<Block>()) block.SceneObject.SetActive(false);
+        foreach (var figure in run.Level.GetComponentsInChildren<ActiveRagdoll>()) figure.SceneObject.SetActive(false);
         var meter = GameAllocationMeter.Attach();
         run.Step(30);
         run.Host.Press(GameRun.ScreenOf(run.Player.Transform.Position + new Vector3(6f, 2.5f, 0f)));

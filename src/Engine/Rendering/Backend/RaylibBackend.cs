@@ -32,7 +32,7 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
     private readonly Action<RenderBatch> _drawBatch;
     private readonly Shader _lit;
     private readonly int _locViewProjection, _locLightViewProjection, _locLightDirection, _locLightColor,
-        _locAmbient, _locShadowsOn, _locShadowMap, _locShadowTexel, _locShadowBias;
+        _locAmbient, _locShadowsOn, _locShadowMap, _locShadowTexel, _locShadowBias, _locCameraPosition, _locFogColor, _locFogRange;
     private readonly RenderTexture2D _target;
     private readonly ShadowMap _shadow;
     private readonly int _width, _height;
@@ -63,6 +63,9 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
         _locShadowMap = GetShaderLocation(_lit, "shadowMap");
         _locShadowTexel = GetShaderLocation(_lit, "shadowTexel");
         _locShadowBias = GetShaderLocation(_lit, "shadowBias");
+        _locCameraPosition = GetShaderLocation(_lit, "cameraPosition");
+        _locFogColor = GetShaderLocation(_lit, "fogColor");
+        _locFogRange = GetShaderLocation(_lit, "fogRange");
         _target = LoadRenderTexture(_width, _height);
         SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _shadow = new ShadowMap(2048);
@@ -92,7 +95,11 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
 
         BeginTextureMode(_target);
         ClearBackground(ToRaylib(frame.ClearColor));
-        if (frame.Camera != null) DrawScene(frame, shadows);
+        if (frame.Camera != null)
+        {
+            DrawSky(frame);
+            DrawScene(frame, shadows);
+        }
         frame.DrawOverlays();
         Rlgl.DrawRenderBatchActive();
         EndTextureMode();
@@ -113,6 +120,7 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
         Rlgl.SetCullFace(CullFront);
 
         UseLitShader(frame.View.ViewProjection, light, shadows);
+        SetFog(frame, frame.ClearColor);
         foreach (var b in frame.Queue.Batches(RenderPass.Opaque)) DrawBatch(b);
         foreach (var b in frame.Queue.Batches(RenderPass.OpaqueNoShadow)) DrawBatch(b);
 
@@ -121,6 +129,8 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
         {
             Rlgl.SetBlendMode(BlendMode.Additive);
             Rlgl.EnableShader(_lit.Id);
+            // Light added far away fades to nothing, not to the fog's colour.
+            SetFog(frame, Color.Black);
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
             foreach (var b in additive) DrawBatch(b);
@@ -162,6 +172,40 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
         Rlgl.SetUniform(_locShadowTexel, &texel, (int)ShaderUniformDataType.Vec2, 1);
         float bias = _shadow.Bias;
         Rlgl.SetUniform(_locShadowBias, &bias, (int)ShaderUniformDataType.Float, 1);
+    }
+
+    private void SetFog(RenderFrame frame, Color colour)
+    {
+        SetVector3(_locCameraPosition, frame.View.Position);
+        SetVector3(_locFogColor, new Vector3(colour.R, colour.G, colour.B));
+        var range = new Vector2(frame.FogStart, frame.FogEnd);
+        Rlgl.SetUniform(_locFogRange, &range, (int)ShaderUniformDataType.Vec2, 1);
+    }
+
+    /// <summary>
+    /// The sky behind the scene: from <see cref="RenderFrame.SkyColor"/> at the top of the frame down to
+    /// the clear colour at the horizon; below the horizon the clear colour stays, and the fog of far
+    /// surfaces matches it.
+    /// </summary>
+    private void DrawSky(RenderFrame frame)
+    {
+        var view = frame.View;
+        var flat = new Vector3(view.Forward.X, 0f, view.Forward.Z);
+        if (flat.LengthSquared() < 1e-6f) return;
+        var far = view.Position + Vector3.Normalize(flat) * 10000f;
+        var clip = Vector4.Transform(new Vector4(far, 1f), view.ViewProjection);
+        if (clip.W <= 1e-6f) return;
+        // Pixels from the top of the target.
+        float horizon = (1f - (clip.Y / clip.W + 1f) * 0.5f) * _height;
+        if (horizon <= 0f) return;
+        // Most of the change happens high up; the last stretch above the horizon is nearly the horizon's colour.
+        var top = ToRaylib(frame.SkyColor);
+        var middle = ToRaylib(Color.Lerp(frame.SkyColor, frame.ClearColor, 0.75f));
+        var bottom = ToRaylib(frame.ClearColor);
+        int split = (int)MathF.Round(horizon * 0.6f);
+        if (split > 0) DrawRectangleGradientV(0, 0, _width, split, top, middle);
+        DrawRectangleGradientV(0, split, _width, (int)MathF.Ceiling(horizon) - split + 1, middle, bottom);
+        Rlgl.DrawRenderBatchActive();
     }
 
     private static void SetVector3(int location, Vector3 value) =>
@@ -233,13 +277,13 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
     {
         var g = mesh.gpu as GpuMesh;
         if (g != null && !g.Freed && g.Version == mesh.version) return g;
-        var triangles = mesh.Triangles;
         int n = mesh.VertexCount;
-        if (n == 0 || triangles.Length == 0) return null;
+        int triangleIndices = mesh.TriangleCount * 3;
+        if (n == 0 || triangleIndices == 0) return null;
 
         bool indexed = n <= MaxIndexedVertices;
-        int vertices = indexed ? n : triangles.Length;
-        int indices = indexed ? triangles.Length : 0;
+        int vertices = indexed ? n : triangleIndices;
+        int indices = indexed ? triangleIndices : 0;
         bool fits = g != null && !g.Freed && g.Indexed == indexed && vertices <= g.VertexCapacity && indices <= g.IndexCapacity;
         int vertexCapacity = fits ? g!.VertexCapacity : mesh.IsDynamic ? (int)BitOperations.RoundUpToPowerOf2((uint)vertices) : vertices;
         int indexCapacity = fits ? g!.IndexCapacity : mesh.IsDynamic ? (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(indices, 1)) : Math.Max(indices, 1);
@@ -273,10 +317,11 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
             _colors = new byte[4 * vertexCapacity];
         }
         if (_indices.Length < indexCapacity) _indices = new ushort[indexCapacity];
-        var v = mesh.Vertices;
-        var nrm = mesh.Normals;
-        var col = mesh.Colors;
-        var tri = mesh.Triangles;
+        // Read in place: a dynamic mesh's arrays may hold spare room, which the array getters would trim.
+        var v = mesh.VertexSpan;
+        var nrm = mesh.NormalSpan;
+        ReadOnlySpan<Color> col = mesh.Colors;
+        var tri = mesh.IndexSpan;
         bool hasNormals = nrm.Length == v.Length, hasColors = col.Length == v.Length;
         for (int k = 0; k < count; k++)
         {

@@ -23,9 +23,11 @@ internal static class Shaders
         out vec4 fragColor;
         out vec3 fragEmission;
         out vec4 fragLightClip;
+        out vec3 fragWorld;
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            fragWorld = world.xyz;
             mat3 m = mat3(instanceModel);
             vec3 c0 = cross(m[1], m[2]);
             // The cofactor matrix is the inverse transpose up to the determinant, whose sign keeps mirrored normals outward.
@@ -43,6 +45,7 @@ internal static class Shaders
         in vec4 fragColor;
         in vec3 fragEmission;
         in vec4 fragLightClip;
+        in vec3 fragWorld;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
@@ -50,6 +53,9 @@ internal static class Shaders
         uniform sampler2D shadowMap;
         uniform vec2 shadowTexel;
         uniform float shadowBias;
+        uniform vec3 cameraPosition;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
         out vec4 finalColor;
 
         float lightReaching(float ndl)
@@ -78,7 +84,14 @@ internal static class Shaders
             // A little more ambient light from the sky than from the ground keeps unlit sides apart.
             float sky = 0.85 + 0.15 * n.y;
             vec3 light = ambientColor * sky + lightColor * ndl * lightReaching(ndl);
-            finalColor = vec4(fragColor.rgb * light + fragEmission, fragColor.a);
+            vec3 colour = fragColor.rgb * light + fragEmission;
+            // Distance fog: far surfaces melt into the sky at the horizon.
+            if (fogRange.y > fogRange.x)
+            {
+                float fog = smoothstep(fogRange.x, fogRange.y, distance(fragWorld, cameraPosition));
+                colour = mix(colour, fogColor, fog);
+            }
+            finalColor = vec4(colour, fragColor.a);
         }
         """;
 

@@ -1,0 +1,49 @@
+using Kiln;
+using Kiln.Rendering;
+
+/// <summary>
+/// Shows a block's remaining hit points at a glance: its pieces take the colour of the step of the
+/// ladder that the hit points fall into, so a tough block reads dark and changes colour as it wears
+/// down; the hit that breaks it sends a "+10" to the coin counter.
+/// </summary>
+public sealed class BlockShade : Component
+{
+    /// <summary>Upper bounds of the steps, lowest first; above the last, the last colour holds.</summary>
+    public static readonly float[] Steps = [10f, 25f, 45f, 70f, 110f];
+
+    [NotStored] private Block? _block;
+    [NotStored] private Renderer[] _renderers = [];
+    [NotStored] private float _shownHp = float.NaN;
+
+    /// <summary>The ladder step of <paramref name="hp"/>: 0 for the weakest, <see cref="Steps"/>.Length for the toughest.</summary>
+    public static int StepOf(float hp)
+    {
+        int i = 0;
+        while (i < Steps.Length && hp > Steps[i]) i++;
+        return i;
+    }
+
+    protected override void OnStart()
+    {
+        _block = GetComponent<Block>();
+        _renderers = SceneObject.GetComponentsInChildren<Renderer>();
+        Show();
+    }
+
+    protected override void Tick()
+    {
+        if (_block == null || _block.hp == _shownHp) return;
+        bool broke = _block.hp <= 0f && _shownHp > 0f;
+        Show();
+        if (broke) CoinPopups.Active?.Pay(Transform.Position);
+    }
+
+    private void Show()
+    {
+        if (_block == null) return;
+        _shownHp = _block.hp;
+        if (_shownHp <= 0f) return; // the pieces keep the colour they broke with
+        var colour = Palette.BlockSteps[StepOf(_shownHp)];
+        foreach (var r in _renderers) r.Material.Color = colour;
+    }
+}
