@@ -83,7 +83,19 @@ internal static class SaveProbes
             writeTicks += Stopwatch.GetTimestamp() - start;
             writerBytes += UserData.SaveWriter.LastWriteAllocatedBytes;
         }
+        // Handed over back to back, the writer stays busy: no wake-up of its thread in the figure.
+        long busyTicks = 0;
+        for (int i = 0; i < saves; i++)
+        {
+            record.coin = i;
+            long start = Stopwatch.GetTimestamp();
+            record.Save();
+            UserData.WritePending();
+            busyTicks += Stopwatch.GetTimestamp() - start;
+        }
+        UserData.Flush();
         double us(long ticks) => ticks * 1e6 / Stopwatch.Frequency / saves;
+        Console.WriteLine($"Handed over while the writer is busy: {us(busyTicks).ToString("F2", Inv)} µs a save on the frame's thread");
         Console.WriteLine($"Save costs over {saves} saves: the frame's thread {us(handOffTicks).ToString("F2", Inv)} µs and {(double)handOffBytes / saves:F0} B a save; " +
                           $"the whole write (temporary file, flush to disk, rename, folder flush) {us(writeTicks).ToString("F0", Inv)} µs and {(double)writerBytes / saves:F0} B on the writer's thread");
         return 0;
