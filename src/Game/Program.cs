@@ -8,15 +8,13 @@ if (export >= 0)
     if (export + 1 >= args.Length)
     {
         Console.Error.WriteLine("--export-sounds needs a folder: --export-sounds DIR");
-        Environment.Exit(2);
+        return 2;
     }
     foreach (string path in GameSounds.Export(args[export + 1])) Console.WriteLine(path);
-    return;
+    return 0;
 }
-// The newest progress reaches the disk however the process ends: the window closed (the engine's
-// shutdown flushes it), an error nobody caught, or a signal that ends the process.
+// The newest progress reaches the disk however the process ends: the window closed or a signal to
+// end (the engine's shutdown flushes it), or an error nobody caught.
 AppDomain.CurrentDomain.UnhandledException += (_, _) => UserData.Flush();
 AppDomain.CurrentDomain.ProcessExit += (_, _) => UserData.Flush();
-using var host = new WindowHost(GameBoot.ProductName);
-GameBoot.Start();
-host.Run();
+return DesktopLaunch.Run(GameBoot.ProductName, GameIcon.Make(), () => GameBoot.Start());

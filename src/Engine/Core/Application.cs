@@ -14,6 +14,12 @@ public static class Application
         false;
 #endif
 
+    /// <summary>
+    /// True while the host holds the game paused (focus lost, minimised, Esc): no game time passes
+    /// and the sound should be silent.
+    /// </summary>
+    public static bool IsPaused { get; internal set; }
+
     /// <summary>The product name, used for the window title and the data folder.</summary>
     public static string ProductName { get; private set; } = "Kiln";
 

@@ -127,6 +127,20 @@ public sealed class Engine : IDisposable
         Phase = FramePhase.Idle;
     }
 
+    /// <summary>
+    /// A frame of a paused game: the scene and the interface are drawn as they stand, and nothing
+    /// else runs; the clock, the input and every tick stay where they are.
+    /// </summary>
+    public void RunPausedFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Phase = FramePhase.Render;
+        FrameProfiler.Begin(FrameSection.Render);
+        foreach (var system in _systems) GuardSystem(system, static (x, _) => x.Render(), 0f);
+        FrameProfiler.End(FrameSection.Render);
+        Phase = FramePhase.Idle;
+    }
+
     internal void NotifyEnabled(Component c)
     {
         foreach (var s in _systems) s.ComponentEnabled(c);

@@ -49,6 +49,28 @@ public sealed class InputFrame
         PointerEventCount = 0;
         KeyCount = 0;
     }
+
+    /// <summary>Drops the presses and releases, keeping the keys and the pointer's position.</summary>
+    public void ClearPointerEvents() => PointerEventCount = 0;
+
+    /// <summary>Takes every <paramref name="key"/> out of the frame; true when there was one.</summary>
+    public bool RemoveKey(Key key)
+    {
+        int kept = 0;
+        for (int i = 0; i < KeyCount; i++)
+            if (_keys[i] != key) _keys[kept++] = _keys[i];
+        bool removed = kept != KeyCount;
+        KeyCount = kept;
+        return removed;
+    }
+
+    /// <summary>Whether a press is among the frame's pointer events.</summary>
+    public bool HasPointerDown()
+    {
+        for (int i = 0; i < PointerEventCount; i++)
+            if (_pointerEvents[i].Kind == PointerEventKind.Down) return true;
+        return false;
+    }
 }
 
 /// <summary>

@@ -5,11 +5,13 @@ namespace Kiln.Hosting;
 /// <summary>
 /// Runs the engine without a window: a fixed frame time, scripted pointer and key input and a
 /// temporary data folder. Tests and the benchmark drive the real scene through it, frame by frame.
-/// Input given between frames is delivered in the next frame, in the order it was given.
+/// Input given between frames is delivered in the next frame, in the order it was given. The
+/// desktop's pause applies as in a window: Esc and <see cref="WindowActive"/> drive it.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     private readonly InputFrame _next = new();
+    private readonly PauseControl _pause = new();
     private readonly bool _ownsDataFolder;
     private Vector2 _pointer;
 
@@ -21,7 +23,16 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>The data folder the game reads and writes.</summary>
     public string DataFolder { get; }
 
-    /// <summary>Frames run by this host.</summary>
+    /// <summary>
+    /// Whether the window this host stands in for has the player's attention (focused, not
+    /// minimised). Set it false to see the game pause as it does when its window loses focus.
+    /// </summary>
+    public bool WindowActive { get; set; } = true;
+
+    /// <summary>True while the game is paused (<see cref="PauseControl"/>): its frames advance no game time.</summary>
+    public bool IsPaused => _pause.IsPaused;
+
+    /// <summary>Frames run by this host, paused ones included.</summary>
     public int Frames { get; private set; }
 
     /// <param name="dataFolder">The data folder; a new temporary one (deleted on dispose) when null.</param>
@@ -78,8 +89,10 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < frames; i++)
         {
             _next.PointerPosition = _pointer;
-            Engine.RunFrame(FrameTime, _next);
+            if (_pause.Update(_next, WindowActive)) Engine.RunPausedFrame();
+            else Engine.RunFrame(FrameTime, _next);
             _next.Clear();
+            Log.FlushIfDue();
             Frames++;
         }
     }
@@ -115,6 +128,7 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
+        Application.IsPaused = false;
         if (_ownsDataFolder)
         {
             try { Directory.Delete(DataFolder, recursive: true); }

@@ -6,54 +6,62 @@ using static Raylib_cs.Raylib;
 
 namespace Kiln.Hosting;
 
+/// <summary>The window cannot be opened: no usable display, or the graphics stack refused.</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);
+
 /// <summary>
 /// Runs the engine in a resizable portrait window in real time, with the mouse as the finger.
 /// The game draws into a reference-sized portrait target that is scaled into the window,
 /// letterboxed; pointer positions map back through the same fit. Every raylib call stays on the
 /// thread that opened the window.
+/// <para>Desktop conventions: F11 and Alt+Enter switch between the window and a borderless
+/// full-screen one; the game pauses when the window loses focus or is minimised and on Esc
+/// (<see cref="PauseControl"/>), and shows "Paused" over the picture; a close request ends
+/// <see cref="Run"/> within the frame it arrives in.</para>
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
     private readonly InputFrame _frame = new();
+    private readonly PauseControl _pause = new();
+    private readonly Ui.UiFont _font = new();
     private bool _wasDown;
+    private volatile bool _closeRequested;
 
     public Engine Engine { get; }
 
-    public WindowHost(string title, int width = 540, int height = 960)
+    /// <summary>A line shown small at the top of the window while set (for example, that progress cannot be saved).</summary>
+    public string? Notice { get; set; }
+
+    /// <summary>True once the window was asked to close (its close button, the window manager).</summary>
+    public bool CloseRequested => _closeRequested;
+
+    public bool IsPaused => _pause.IsPaused;
+
+    /// <summary>Asks the run to end at the end of the frame, as the close button does; callable from any thread.</summary>
+    public void RequestClose() => _closeRequested = true;
+
+    /// <summary>
+    /// Called while <see cref="Run"/> waits out a frame, after each poll of the platform's events:
+    /// tools and tests act at that moment with it.
+    /// </summary>
+    public Action? Waiting { get; set; }
+
+    /// <exception cref="WindowUnavailableException">No usable display, or no window could be opened on it.</exception>
+    public WindowHost(string title, int width = 540, int height = 960, WindowIcon? icon = null)
     {
-        EnsureDisplay();
+        if (DisplayCheck.Problem() is { } problem) throw new WindowUnavailableException(problem);
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         InitWindow(width, height, title);
         if (!IsWindowReady())
-            throw new InvalidOperationException("The window could not be opened (is a display available?).");
+            throw new WindowUnavailableException(
+                "The window could not be opened: the display answered but OpenGL did not start (install the Mesa OpenGL drivers: libgl1 libgl1-mesa-dri).");
         SetExitKey(KeyboardKey.Null);
         SetTargetFPS(0); // the host paces frames itself, polling input while it waits
+        if (icon is { } i) SetIcon(i);
         Engine = new Engine { ExceptionPolicy = ExceptionPolicy.LogAndContinue };
         Input.ScreenSize = EngineSetup.ReferenceScreen;
         EngineSetup.AddStandardSystems(Engine, windowed: true);
-    }
-
-    /// <summary>
-    /// Refuses to open a window on a local X display that is not running: raylib's window start
-    /// crashes the process there instead of failing.
-    /// </summary>
-    private static void EnsureDisplay()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display))
-        {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-                throw new InvalidOperationException("No display: set DISPLAY to a running X server.");
-            return;
-        }
-        // ":N", ":N.S" and "unix:N" are local sockets; a host name means a remote display we cannot check.
-        string local = display.StartsWith("unix:", StringComparison.Ordinal) ? display[4..] : display;
-        if (!local.StartsWith(':')) return;
-        string number = local[1..].Split('.')[0];
-        if (!File.Exists($"/tmp/.X11-unix/X{number}"))
-            throw new InvalidOperationException($"The display {display} is not running.");
     }
 
     /// <summary>The current fit of the reference screen into the window.</summary>
@@ -62,44 +70,132 @@ public sealed class WindowHost : IDisposable
     /// <summary>The fit of the open window; the drawing and the pointer mapping both use it.</summary>
     internal static ScreenFit CurrentFit => new(EngineSetup.ReferenceScreen, new Vector2(GetScreenWidth(), GetScreenHeight()));
 
-    /// <summary>Runs frames until the window is closed or <paramref name="maxFrames"/> have run.</summary>
+    /// <summary>Whether the window fills the screen (borderless).</summary>
+    public bool IsFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>
+    /// Switches between the window and a borderless window that fills the monitor. Borderless
+    /// rather than a video mode change: the window keeps its size in step with what is drawn,
+    /// so the letterbox and the pointer mapping stay right.
+    /// </summary>
+    public void ToggleFullscreen() => ToggleBorderlessWindowed();
+
+    /// <summary>Runs frames until the window is asked to close or <paramref name="maxFrames"/> have run.</summary>
     public void Run(int maxFrames = int.MaxValue)
     {
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
-        for (int frame = 0; frame < maxFrames && !WindowShouldClose(); frame++)
+        for (int frame = 0; frame < maxFrames && !PollClose(); frame++)
         {
             double now = clock.Elapsed.TotalSeconds;
             float dt = (float)(now - last);
             last = now;
 
             CollectInput();
-            DrawFrame(dt, _frame);
+            bool paused = _pause.Update(_frame, IsWindowFocused() && !IsWindowMinimized());
+            DrawFrame(dt, _frame, paused);
             _frame.Clear();
+            if (PollClose()) break;
             CollectInput();
+            Log.FlushIfDue();
             WaitForNextFrame(clock, now);
         }
     }
 
     /// <summary>
-    /// Runs one frame of <paramref name="frameSeconds"/> at once, with no pacing, fed by
-    /// <paramref name="input"/> instead of the mouse and keyboard: tools drive the window frame by
-    /// frame this way. The platform's events are still polled, so the window stays responsive.
+    /// Runs one frame of <paramref name="frameSeconds"/> at once, with no pacing and no pause,
+    /// fed by <paramref name="input"/> instead of the mouse and keyboard: tools drive the window
+    /// frame by frame this way. The platform's events are still polled, so the window stays
+    /// responsive and <see cref="CloseRequested"/> is kept up to date.
     /// </summary>
     public void Step(InputFrame input, float frameSeconds = 1f / 60f)
     {
         ArgumentNullException.ThrowIfNull(input);
-        DrawFrame(frameSeconds, input);
+        DrawFrame(frameSeconds, input, paused: false);
+        PollClose();
+        Log.FlushIfDue();
     }
 
-    private void DrawFrame(float frameSeconds, InputFrame input)
+    /// <summary>
+    /// Whether a close was asked for, latched: raylib's own flag tells only about the latest poll
+    /// of the platform's events, and the host polls several times a frame. Called after every poll.
+    /// </summary>
+    private bool PollClose()
+    {
+        if (WindowShouldClose()) _closeRequested = true;
+        return _closeRequested;
+    }
+
+    private void DrawFrame(float frameSeconds, InputFrame input, bool paused)
     {
         BeginDrawing();
         ClearBackground(Raylib_cs.Color.Black);
-        Engine.RunFrame(frameSeconds, input);
+        if (paused) Engine.RunPausedFrame();
+        else Engine.RunFrame(frameSeconds, input);
+        if (paused) DrawPaused();
+        if (Notice != null) DrawNotice(Notice);
         FrameProfiler.Begin(FrameSection.Present);
         EndDrawing(); // also polls the platform's events
         FrameProfiler.End(FrameSection.Present);
+    }
+
+    private static readonly byte[] PausedText = Utf8Z("Paused");
+    private static readonly byte[] ResumeText = Utf8Z("Click or press Esc to resume");
+    private string? _noticeShown;
+    private byte[] _noticeText = [0];
+
+    private void DrawPaused()
+    {
+        var fit = Fit;
+        var size = EngineSetup.ReferenceScreen * fit.Scale;
+        DrawRectangle((int)fit.Offset.X, (int)fit.Offset.Y, (int)size.X, (int)size.Y, new Raylib_cs.Color(0, 0, 0, 150));
+        DrawCentred(PausedText, fit.Offset.Y + size.Y * 0.45f, 64f * fit.Scale, Raylib_cs.Color.White);
+        DrawCentred(ResumeText, fit.Offset.Y + size.Y * 0.45f + 90f * fit.Scale, 24f * fit.Scale,
+            new Raylib_cs.Color(220, 220, 220, 255));
+    }
+
+    private void DrawNotice(string notice)
+    {
+        if (!ReferenceEquals(notice, _noticeShown))
+        {
+            _noticeShown = notice;
+            _noticeText = Utf8Z(notice);
+        }
+        var fit = Fit;
+        float size = MathF.Max(12f, 17f * fit.Scale);
+        float width = EngineSetup.ReferenceScreen.X * fit.Scale;
+        DrawRectangle((int)fit.Offset.X, (int)fit.Offset.Y, (int)width, (int)(size * 1.8f), new Raylib_cs.Color(120, 20, 20, 220));
+        DrawCentred(_noticeText, fit.Offset.Y + size * 0.4f, size, Raylib_cs.Color.White);
+    }
+
+    /// <summary>
+    /// Draws a line of text centred across the picture, made smaller where it would not fit; the
+    /// text is kept encoded, so that drawing it allocates nothing.
+    /// </summary>
+    private unsafe void DrawCentred(byte[] utf8, float top, float size, Raylib_cs.Color color)
+    {
+        var fit = Fit;
+        float room = EngineSetup.ReferenceScreen.X * fit.Scale * 0.94f;
+        fixed (byte* text = utf8)
+        {
+            var font = _font.For(size);
+            float width = MeasureTextEx(font, (sbyte*)text, size, 0f).X;
+            if (width > room)
+            {
+                size *= room / width;
+                font = _font.For(size);
+                width = MeasureTextEx(font, (sbyte*)text, size, 0f).X;
+            }
+            float x = fit.Offset.X + (EngineSetup.ReferenceScreen.X * fit.Scale - width) * 0.5f;
+            DrawTextEx(font, (sbyte*)text, new Vector2(MathF.Round(x), MathF.Round(top)), size, 0f, color);
+        }
+    }
+
+    private static byte[] Utf8Z(string text)
+    {
+        var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(text) + 1];
+        System.Text.Encoding.UTF8.GetBytes(text, bytes);
+        return bytes;
     }
 
     /// <summary>Waits out the rest of the frame, polling input every millisecond so that quick clicks are kept.</summary>
@@ -112,6 +208,8 @@ public sealed class WindowHost : IDisposable
         {
             Thread.Sleep(1);
             PollInputEvents();
+            Waiting?.Invoke();
+            if (PollClose()) return;
             CollectInput();
         }
         while (clock.Elapsed.TotalSeconds < end) Thread.SpinWait(50);
@@ -120,7 +218,8 @@ public sealed class WindowHost : IDisposable
     /// <summary>
     /// Turns the platform's pointer and key state into this frame's events. Called after every poll,
     /// so a press and release that fall into different polls of one frame both arrive; raylib itself
-    /// cannot report a press and release that fall into a single poll.
+    /// cannot report a press and release that fall into a single poll. F11 and Alt+Enter are the
+    /// host's own and go no further.
     /// </summary>
     private void CollectInput()
     {
@@ -132,14 +231,54 @@ public sealed class WindowHost : IDisposable
         _wasDown = down;
         for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
         {
-            var key = KeyMap.FromRaylib((KeyboardKey)k);
+            var raw = (KeyboardKey)k;
+            bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+            if (raw == KeyboardKey.F11 || (alt && (raw == KeyboardKey.Enter || raw == KeyboardKey.KpEnter)))
+            {
+                ToggleFullscreen();
+                continue;
+            }
+            var key = KeyMap.FromRaylib(raw);
             if (key != Key.None) _frame.AddKey(key);
+        }
+    }
+
+    private static unsafe void SetIcon(WindowIcon icon)
+    {
+        fixed (byte* pixels = icon.Rgba)
+        {
+            var image = new Image
+            {
+                Data = pixels, Width = icon.Size, Height = icon.Size, Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            SetWindowIcon(image); // copied by the platform at once
         }
     }
 
     public void Dispose()
     {
         Engine.Dispose();
+        _font.Dispose();
         CloseWindow();
+        Application.IsPaused = false;
+        Log.Flush();
     }
+}
+
+/// <summary>A square window icon: <see cref="Size"/>² pixels of red, green, blue and alpha bytes, row by row from the top.</summary>
+public sealed class WindowIcon
+{
+    public WindowIcon(int size, byte[] rgba)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(size, 1);
+        ArgumentNullException.ThrowIfNull(rgba);
+        if (rgba.Length != size * size * 4) throw new ArgumentException($"An icon of {size}x{size} needs {size * size * 4} bytes.", nameof(rgba));
+        Size = size;
+        Rgba = rgba;
+    }
+
+    public int Size { get; }
+
+    public byte[] Rgba { get; }
 }

@@ -49,11 +49,20 @@ public class LogTests : EngineTest
     }
 
     [Fact]
-    public void A_line_to_the_open_log_file_allocates_nothing_and_a_new_data_folder_gets_a_file_of_its_own()
+    public void A_line_to_the_open_log_file_allocates_nothing_and_a_new_data_folder_gets_a_file_of_its_own_while_the_first_keeps_its_lines()
     {
         Log.Info("first");
+        // The writer makes its encoding buffer at the first large flush, once.
+        for (int i = 0; i < 200; i++) Log.Info("Hit");
+        Log.Flush();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) Log.Info("Hit");
+        for (int i = 0; i < 100; i++)
+        {
+            Log.Info("Hit");
+            Log.FlushIfDue();
+        }
+        Log.Error("[ResourcesUtil.Instantiate] missing"); // written out at once
+        Log.Flush();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
 
@@ -68,9 +77,13 @@ public class LogTests : EngineTest
             Application.SetPersistentDataPath(Host.DataFolder);
         }
         Log.Info("back");
+        Log.Flush();
 
         Assert.Equal($"I elsewhere{Environment.NewLine}", File.ReadAllText(Path.Combine(other, "log.txt")));
-        Assert.Equal($"I back{Environment.NewLine}", ReadLogFile());
+        var lines = ReadLogFile().Split(Environment.NewLine);
+        Assert.Equal(["I first", "I Hit"], lines[..2]);
+        Assert.Equal(["I back", ""], lines[^2..]);
+        Assert.Equal(304, lines.Length);
     }
 
     [Fact]
@@ -79,6 +92,7 @@ public class LogTests : EngineTest
         Log.Info("Hit");
         Log.Error("[ResourcesUtil.Instantiate] missing");
 
+        // An error line writes out the buffer at once, with the lines before it.
         Assert.Equal($"I Hit{Environment.NewLine}E [ResourcesUtil.Instantiate] missing{Environment.NewLine}", ReadLogFile());
     }
 
@@ -124,6 +138,7 @@ public class LogTests : EngineTest
 
         Assert.Equal(["still logged"], capture.Messages);
         Log.Info("back");
+        Log.Flush();
         Assert.Equal($"I back{Environment.NewLine}", ReadLogFile());
     }
 }

@@ -5,25 +5,12 @@ using Kiln.Rendering.Backend;
 
 namespace Kiln.Tests.Rendering;
 
-/// <summary>A test that opens a window: skipped, with the reason, where no display answers (CI starts a virtual one).</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display)) Skip = "no display: set DISPLAY (CI starts Xvfb on :99)";
-        // raylib takes the process down when it cannot reach the X server, so look for the local socket first.
-        else if (display.StartsWith(':') && !File.Exists($"/tmp/.X11-unix/X{display[1..].Split('.')[0]}"))
-            Skip = $"display {display} is not running";
-    }
-}
-
 /// <summary>
 /// A dynamic mesh refilled every frame in a real window: its GPU copy is refilled in place while the
 /// counts fit and grows only when they do not.
 /// </summary>
-public class DynamicMeshUploadTests
+[Collection(WindowCollection.Name)]
+public class DynamicMeshUploadTests(VirtualDisplay display)
 {
     /// <summary>A fan of <paramref name="triangles"/> triangles facing the camera, a little different each time.</summary>
     private static void Fill(Mesh mesh, List<Vector3> vertices, List<int> indices, int triangles, float wobble)
@@ -51,6 +38,7 @@ public class DynamicMeshUploadTests
     [WindowFact]
     public void A_refilled_dynamic_mesh_keeps_its_gpu_buffers_until_it_outgrows_them()
     {
+        display.Require();
         bool console = Log.ConsoleEnabled;
         Log.ConsoleEnabled = false;
         try

@@ -8,8 +8,18 @@ public class RagdollFigureTests
     /// <summary>The fastest any bone may move after a strike, m/s: a body thrown from standing height hits the floor at about 6.</summary>
     private const float SpeedBound = 12f;
 
-    /// <summary>How far past a limit a joint may be seen, degrees: the library's limits are soft and give under a blow.</summary>
-    private const float LimitSlack = 8f;
+    /// <summary>
+    /// How far past a limit a joint may be pushed for a moment, degrees: the library's limits are soft,
+    /// and a limb that strikes the floor in a fall at the stiffest drive gives up to about 12° before
+    /// its limit pushes it back.
+    /// </summary>
+    private const float LimitSlack = 15f;
+
+    /// <summary>How far past a limit a joint may rest once the figure has settled, degrees.</summary>
+    private const float SettledSlack = 2f;
+
+    /// <summary>Steps after which a struck figure counts as settled (it is down or back up by then).</summary>
+    private const int SettledAfter = 8_000;
 
     private sealed class Stage : IDisposable
     {
@@ -76,8 +86,8 @@ public class RagdollFigureTests
         chest.AddForce(new Vector3(-60f, 10f, 25f), ForceMode.Impulse);
         if (knocked) balance.Knock();
 
-        float fastest = 0f, worstOver = 0f;
-        string worst = "";
+        float fastest = 0f, worstOver = 0f, settledOver = 0f;
+        string worst = "", settledWorst = "";
         for (int step = 0; step < 10_000; step++)
         {
             stage.Host.Steps();
@@ -98,11 +108,13 @@ public class RagdollFigureTests
                 float over = MathF.Max(MathF.Max(j.LowAngularXLimit.Limit - bend, bend - j.HighAngularXLimit.Limit),
                     swing - MathF.Max(j.AngularYLimit.Limit, j.AngularZLimit.Limit));
                 if (over > worstOver) (worstOver, worst) = (over, $"{f.Name} bend {bend:F1} swing {swing:F1} in step {step}");
+                if (step >= SettledAfter && over > settledOver) (settledOver, settledWorst) = (over, $"{f.Name} bend {bend:F1} swing {swing:F1} in step {step}");
             }
         }
 
         Assert.True(fastest < SpeedBound, $"a bone reached {fastest} m/s");
         Assert.True(worstOver < LimitSlack, $"{worstOver:F1}° past a limit: {worst}");
+        Assert.True(settledOver < SettledSlack, $"{settledOver:F1}° past a limit once settled: {settledWorst}");
         Assert.InRange(HipsHeight(figure), 0.6f, 1.1f);
     }
 

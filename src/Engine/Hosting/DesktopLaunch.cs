@@ -1,0 +1,67 @@
+using System.Runtime.InteropServices;
+
+namespace Kiln.Hosting;
+
+/// <summary>
+/// The start of a game on a desktop: checks that a window can open, opens the log, says on the
+/// console where the data folder and the log are, runs the window until it is closed and flushes
+/// the log on the way out. Problems a player can fix (no display, a data folder that cannot be
+/// written) are one plain line each on standard error, never a stack trace.
+/// </summary>
+public static class DesktopLaunch
+{
+    /// <summary>Shown in the window when the data folder cannot be written.</summary>
+    public const string ReadOnlyNotice = "Progress cannot be saved: the data folder cannot be written";
+
+    /// <summary>Runs the game; returns the process's exit code (0, or 1 when no window could be opened).</summary>
+    /// <param name="title">The window's title and the name the console lines begin with.</param>
+    /// <param name="icon">The window's icon, or null for the platform's own.</param>
+    /// <param name="start">Builds the game's scene once the window and its engine are up.</param>
+    public static int Run(string title, WindowIcon? icon, Action start)
+    {
+        ArgumentNullException.ThrowIfNull(start);
+        // The player's build keeps the console for errors; every line still goes to the log file.
+        Log.ConsoleLevel = Application.IsDevelopmentBuild ? LogLevel.Info : LogLevel.Error;
+
+        // Before anything else, so that a launch that cannot open a window leaves the previous log alone.
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            Console.Error.WriteLine($"{title}: {problem}");
+            return 1;
+        }
+
+        string folder = Application.PersistentDataPath;
+        bool writable = Log.OpenFile();
+        Console.Out.WriteLine(writable
+            ? $"{title}: data folder {folder}, log {Log.FilePath}"
+            : $"{title}: data folder {folder}, no log file");
+        if (!writable)
+            Console.Error.WriteLine($"{title}: the data folder {folder} cannot be written ({Log.FileFailure}); progress cannot be saved, and the log goes to the standard error stream.");
+
+        try
+        {
+            using var host = new WindowHost(title, icon: icon) { Notice = writable ? null : ReadOnlyNotice };
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, CloseOnSignal(host));
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, CloseOnSignal(host));
+            start();
+            host.Run();
+            return 0;
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine($"{title}: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    /// <summary>A signal to end is taken as a close request, so the run ends the way a click on the close button ends it.</summary>
+    private static Action<PosixSignalContext> CloseOnSignal(WindowHost host) => context =>
+    {
+        context.Cancel = true;
+        host.RequestClose();
+    };
+}
