@@ -6,11 +6,14 @@ namespace Bench.Soak;
 /// Watches the level starts of a soak for growth. Counts must repeat exactly: the objects outside
 /// the running level at every start, and the running level's objects, components, meshes and
 /// physics bodies (guns and broken blocks' pieces left out) at every start of the same level template. The managed heap is
-/// noisier (pooled bullets, grown collections); it is compared between starts of the same template
-/// with as many guns, and its lowest value over the second half of the run (by frame) may lie at most
-/// <see cref="HeapRiseLimit"/> above its lowest over the first half. What the checks keep is bounded
-/// by the templates and gun counts, never by the number of starts, so that they do not add to the
-/// heap they measure.
+/// noisier (pooled bullets, pieces, the physics library's pools: starts of the same template and
+/// squad differ by a few tenths of a megabyte either way); it is compared like for like, between
+/// starts of the same template with as many guns: its mean over the second half of the run (by
+/// frame) may lie at most <see cref="HeapRiseLimit"/> above its mean over the first half. The first
+/// tenth of the run is its warm-up (caches filling on their first use) and is left out, and only
+/// templates and squads started at least <see cref="ComparedStarts"/> times in each half are
+/// compared. What the checks keep is bounded by the templates and gun counts, never by the number
+/// of starts, so that they do not add to the heap they measure.
 /// </summary>
 public sealed class SoakChecks
 {
@@ -18,12 +21,16 @@ public sealed class SoakChecks
     public const long HeapRiseLimit = 104_858;
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+    /// <summary>Starts of one template and squad that each half needs for the two to be compared.</summary>
+    public const int ComparedStarts = 10;
+
     private readonly int _halfFrame;
+    private readonly int _warmUpFrames;
     private readonly long _heapRiseLimit;
     private readonly Dictionary<string, LevelStart> _firstOfTemplate = [];
     private readonly HashSet<string> _templates = [];
-    private readonly Dictionary<(string, int), long> _early = [];
-    private readonly Dictionary<(string, int), long> _late = [];
+    private readonly Dictionary<(string, int), (long Sum, int Count)> _early = [];
+    private readonly Dictionary<(string, int), (long Sum, int Count)> _late = [];
     private LevelStart? _first;
 
     /// <param name="frames">The frames of the run: starts before half of them are its first half.</param>
@@ -31,6 +38,7 @@ public sealed class SoakChecks
     public SoakChecks(int frames, long heapRiseLimit = 0)
     {
         _halfFrame = frames / 2;
+        _warmUpFrames = frames / 10;
         _heapRiseLimit = heapRiseLimit > 0 ? heapRiseLimit : HeapRiseLimit;
     }
 
@@ -43,17 +51,27 @@ public sealed class SoakChecks
     /// <summary>The templates started so far.</summary>
     public IReadOnlyCollection<string> Templates => _templates;
 
-    /// <summary>The largest like-for-like rise of the heap found by <see cref="Final"/>, in bytes.</summary>
+    /// <summary>The largest like-for-like rise of the heap's mean found by <see cref="Final"/>, in bytes.</summary>
     public long HeapRise { get; private set; }
+
+    /// <summary>The median of the like-for-like rises found by <see cref="Final"/>, in bytes.</summary>
+    public long MedianHeapRise { get; private set; }
+
+    /// <summary>How many templates and squads <see cref="Final"/> compared.</summary>
+    public int ComparedKeys { get; private set; }
 
     /// <summary>Takes one level start; a description of the growth it shows, or null.</summary>
     public string? Add(LevelStart start)
     {
         Count++;
         _templates.Add(start.Template);
-        var lowest = start.Frame < _halfFrame ? _early : _late;
-        var key = (start.Template, start.Guns);
-        lowest[key] = Math.Min(lowest.GetValueOrDefault(key, long.MaxValue), start.HeapBytes);
+        if (start.Frame >= _warmUpFrames)
+        {
+            var half = start.Frame < _halfFrame ? _early : _late;
+            var key = (start.Template, start.Guns);
+            var (sum, count) = half.GetValueOrDefault(key);
+            half[key] = (sum + start.HeapBytes, count + 1);
+        }
 
         var first = _first ??= start;
         if (start.Outside != first.Outside)
@@ -81,15 +99,24 @@ public sealed class SoakChecks
     {
         HeapRise = 0;
         (string, int) worst = default;
-        foreach (var (key, value) in _late)
+        var rises = new List<long>();
+        foreach (var (key, after) in _late)
         {
-            if (!_early.TryGetValue(key, out long before) || value - before <= HeapRise) continue;
-            HeapRise = value - before;
-            worst = key;
+            if (!_early.TryGetValue(key, out var before) || before.Count < ComparedStarts || after.Count < ComparedStarts) continue;
+            long rise = after.Sum / after.Count - before.Sum / before.Count;
+            rises.Add(rise);
+            if (rises.Count == 1 || rise > HeapRise)
+            {
+                HeapRise = rise;
+                worst = key;
+            }
         }
+        rises.Sort();
+        ComparedKeys = rises.Count;
+        MedianHeapRise = rises.Count == 0 ? 0 : rises[rises.Count / 2];
         return HeapRise <= _heapRiseLimit
             ? null
-            : $"the managed heap at the starts of {worst.Item1} with {worst.Item2} guns rose by {Megabytes(HeapRise)} MB over the run (at most {Megabytes(_heapRiseLimit)} MB)";
+            : $"the managed heap at the starts of {worst.Item1} with {worst.Item2} guns rose by {Megabytes(HeapRise)} MB on average over the run (at most {Megabytes(_heapRiseLimit)} MB)";
     }
 
     internal static string Megabytes(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("F2", Inv);

@@ -125,7 +125,11 @@ public sealed class SoakRun : IDisposable
         }
         UserData.Flush();
         _output.WriteLine($"Saves: {UserData.SaveWriter.Writes} writes by the background writer; its latest allocated {UserData.SaveWriter.LastWriteAllocatedBytes} B on its own thread.");
-        if (_checks.Final() is { } drift) return Fault(drift);
+        string? drift = _checks.Final();
+        _output.WriteLine($"Heap like for like (mean per template and squad, second half against first, the first tenth left out): " +
+                          $"{_checks.ComparedKeys} compared, largest rise {SoakChecks.Megabytes(_checks.HeapRise)} MB, median {SoakChecks.Megabytes(_checks.MedianHeapRise)} MB " +
+                          $"(limit {SoakChecks.Megabytes(_checks.HeapLimit)} MB).");
+        if (drift != null) return Fault(drift);
         _output.WriteLine($"Done: {frames} frames, {_checks.Count} level starts, no exception, no error line; counts flat; " +
                           $"the heap rose by at most {SoakChecks.Megabytes(_checks.HeapRise)} MB like for like (limit {SoakChecks.Megabytes(_checks.HeapLimit)} MB).");
         _output.WriteLine("Actions: " + string.Join(", ", _actions.OrderBy(a => a.Key).Select(a => $"{a.Key} {a.Value}")));

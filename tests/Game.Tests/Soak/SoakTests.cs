@@ -127,19 +127,35 @@ public class SoakTests
         Assert.True(growth == (found != null), $"{what}: {found ?? "no growth found"}");
     }
 
-    [Theory]
-    [InlineData(new[] { 5.0, 5.05, 5.02, 5.09 }, false)]
-    [InlineData(new[] { 5.0, 5.6, 5.9, 5.05 }, false)]
-    [InlineData(new[] { 5.0, 5.04, 5.15, 5.2 }, true)]
-    public void The_heap_may_not_rise_by_more_than_a_tenth_of_a_megabyte_from_the_first_half_of_the_run_to_the_second_like_for_like(double[] megabytes, bool growth)
+    public static TheoryData<string, double, double, double, bool> HeapRuns => new()
     {
-        var checks = new SoakChecks(frames: 400);
-        for (int i = 0; i < megabytes.Length; i++) Assert.Null(checks.Add(Start(heapMegabytes: megabytes[i], frame: 100 * i)));
-        // Starts of another template and another number of guns are not compared with these.
-        Assert.Null(checks.Add(Start("Level_3(Clone)", heapMegabytes: 9, frame: 390)));
-        Assert.Null(checks.Add(Start(guns: 60, bodies: 100, heapMegabytes: 9, frame: 399)));
+        { "flat, with noise", 5.0, 5.0, 5.0, false },
+        { "a rise of 0.05 MB", 5.0, 5.05, 5.0, false },
+        { "one start of the first half half a megabyte low", 5.0, 5.02, 4.5, false },
+        { "a warm-up start far below the rest, left out", 5.0, 5.02, 5.0, false },
+        { "a rise of 0.2 MB", 5.0, 5.2, 5.0, true },
+    };
 
-        Assert.Equal(growth, checks.Final() != null);
+    [Theory]
+    [MemberData(nameof(HeapRuns))]
+    public void The_heap_s_mean_may_not_rise_by_more_than_a_tenth_of_a_megabyte_like_for_like_after_the_warm_up(
+        string why, double early, double late, double firstOfEarly, bool growth)
+    {
+        var checks = new SoakChecks(frames: 1000);
+        // The first tenth of the run warms up: its start counts for nothing.
+        Assert.Null(checks.Add(Start(heapMegabytes: why.Contains("warm-up") ? 3.0 : early, frame: 50)));
+        for (int i = 0; i < 12; i++)
+        {
+            double noise = (i % 3 - 1) * 0.04;
+            Assert.Null(checks.Add(Start(heapMegabytes: (i == 0 ? firstOfEarly : early) + noise, frame: 120 + 30 * i)));
+            Assert.Null(checks.Add(Start(heapMegabytes: late + noise, frame: 520 + 30 * i)));
+        }
+        // Starts of another template and another number of guns are not compared with these.
+        Assert.Null(checks.Add(Start("Level_3(Clone)", heapMegabytes: 9, frame: 990)));
+        Assert.Null(checks.Add(Start(guns: 60, bodies: 100, heapMegabytes: 9, frame: 999)));
+
+        Assert.True(growth == (checks.Final() != null), $"{why}: a rise of {checks.HeapRise} B");
+        Assert.Equal(1, checks.ComparedKeys);
     }
 
     [Fact]
