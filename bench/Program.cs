@@ -15,7 +15,7 @@ internal static class BenchProgram
     {
         if (args is ["--probe", .. var probe]) return Probes.SaveProbes.Run(probe);
         // The soak's replay hash must repeat from one process to the next (see ReplayHash).
-        Bench.Soak.ReplayHash.PinProcessSeed();
+        bool pinned = Bench.Soak.ReplayHash.PinProcessSeed();
         if (args is ["--help"] or ["-h"])
         {
             Console.WriteLine(Options.Usage);
@@ -29,7 +29,11 @@ internal static class BenchProgram
             return 2;
         }
 
-        if (options.Soak) return Soak(options);
+        if (options.Soak)
+        {
+            if (!pinned) Console.Error.WriteLine("The replay hash of this run holds for this process only: HashCode's seed could not be pinned.");
+            return Soak(options);
+        }
         if (options.Figures) return Figures(options);
 
         var tracks = new List<BenchTrack> { BenchTrack.Headless };

@@ -69,7 +69,7 @@ public sealed class BattleCourse
     {
         _level = level;
         _player = level.player;
-        _templates = Resources.LoadAll<Block>("Blocks");
+        _templates = Resources.LoadAll<Block>(TargetContent.BlockFolder);
         if (_templates.Length == 0) throw new InvalidOperationException("No block templates are registered.");
         _enemyTemplate = Resources.Load<Enemy>(TargetContent.EnemyPath) ?? throw new InvalidOperationException("No enemy template is registered.");
         _floor = level.Transform.Find("Floor") ?? throw new InvalidOperationException("The level has no floor.");

@@ -18,7 +18,7 @@ public static class BattleLayout
     /// <summary>Fixed steps a frame may run at most; a longer backlog is dropped.</summary>
     public const int MaximumStepsPerFrame = 5;
 
-    public const int SlotCount = 15;
+    public const int SlotCount = UserData.SlotCount;
     public const int GunsPerSlot = 4;
     public const int GunCount = SlotCount * GunsPerSlot;
     public const int BlockCount = 300;

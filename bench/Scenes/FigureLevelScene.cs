@@ -64,7 +64,7 @@ public sealed class FigureLevelScene(bool figures) : IBenchScene
     public void Build()
     {
         Log.ConsoleEnabled = false;
-        _host = new HeadlessHost();
+        _host = new HeadlessHost(GameBoot.ReferenceScreen);
         _log = Log.Capture(LogLevel.Error);
         var (_, number) = Heaviest();
         string save = Path.Combine(_host.DataFolder, UserData.SavePath);

@@ -58,7 +58,7 @@ public sealed class GameBattleScene(BenchTrack track) : IBenchScene
         Log.ConsoleEnabled = false;
         if (track == BenchTrack.Headless)
         {
-            _headless = new HeadlessHost();
+            _headless = new HeadlessHost(GameBoot.ReferenceScreen);
             _dataFolder = _headless.DataFolder;
         }
         else
@@ -66,7 +66,7 @@ public sealed class GameBattleScene(BenchTrack track) : IBenchScene
             _dataFolder = Path.Combine(Path.GetTempPath(), "kiln-bench-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(_dataFolder);
             Application.SetPersistentDataPath(_dataFolder);
-            _window = new WindowHost("bench: ours");
+            _window = new WindowHost("bench: ours", GameBoot.ReferenceScreen);
         }
         _log = Log.Capture(LogLevel.Error);
 

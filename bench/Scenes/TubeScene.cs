@@ -49,8 +49,8 @@ public sealed class TubeScene(BenchTrack track) : IBenchScene
     public void Build()
     {
         Log.ConsoleEnabled = false;
-        if (track == BenchTrack.Headless) _headless = new HeadlessHost();
-        else _window = new WindowHost("bench: tube");
+        if (track == BenchTrack.Headless) _headless = new HeadlessHost(GameBoot.ReferenceScreen);
+        else _window = new WindowHost("bench: tube", GameBoot.ReferenceScreen);
 
         var camera = new SceneObject("Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         camera.Transform.Position = new Vector3(Length * 0.5f, 4f, -75f);

@@ -29,12 +29,21 @@ public static class ReplayHash
 
     /// <summary>
     /// Gives <see cref="HashCode"/> the same seed in every process, so that a seeded run of the game
-    /// gives the same fingerprint in every process. Call it before anything has been hashed.
+    /// gives the same fingerprint in every process. Call it before anything has been hashed. False
+    /// when this runtime keeps the seed elsewhere: fingerprints then hold within one process only.
     /// </summary>
-    public static void PinProcessSeed()
+    public static bool PinProcessSeed()
     {
-        HashCode declaringType = default;
-        HashCodeSeed(ref declaringType) = ProcessSeed;
+        try
+        {
+            HashCode declaringType = default;
+            HashCodeSeed(ref declaringType) = ProcessSeed;
+            return true;
+        }
+        catch (MissingFieldException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The fingerprint of the running game, as lower-case hexadecimal.</summary>

@@ -12,7 +12,10 @@ namespace Bench.Soak;
 /// at the first exception or error line, and at every level start it takes the game's measure
 /// (<see cref="LevelStart"/>): the managed heap after a full collection and the counts of live
 /// objects, components, physics bodies and meshes, which must not grow from level to level
-/// (<see cref="SoakChecks"/>). It starts from <see cref="StartSave"/>.
+/// (<see cref="SoakChecks"/>). It starts from <see cref="StartSave"/>. Whether it ends at its last
+/// frame or at a fault, it reports the <see cref="ReplayHash"/> of the state it ends in: the same seed
+/// and frames give the same hash, so a change meant to keep behaviour as it was can be checked by
+/// running it before and after.
 /// </summary>
 public sealed class SoakRun : IDisposable
 {
@@ -66,7 +69,7 @@ public sealed class SoakRun : IDisposable
         _console = Log.ConsoleEnabled;
         Log.ConsoleEnabled = false;
         _ownsHost = host == null;
-        _host = host ?? new HeadlessHost();
+        _host = host ?? new HeadlessHost(GameBoot.ReferenceScreen);
         _errors = Log.Capture(LogLevel.Error);
         Application.IsDevelopmentBuild = true;
 
@@ -141,6 +144,7 @@ public sealed class SoakRun : IDisposable
     {
         _output.WriteLine($"FAULT: {message}");
         _output.WriteLine($"  seed {_seed}, frame {Time.FrameCount}, action {_actionName}; the actions before it: {string.Join("; ", _recent)}");
+        _output.WriteLine($"Replay hash: {ReplayHash.OfRunningGame()}");
         return message;
     }
 

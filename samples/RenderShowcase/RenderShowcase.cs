@@ -20,6 +20,9 @@ namespace RenderShowcase;
 /// </summary>
 public static class Showcase
 {
+    /// <summary>The window's size and the drawing target's, in pixels.</summary>
+    public static readonly Vector2 Screen = new(540, 960);
+
     /// <summary>Opens a window, builds the scene and runs it; returns the process exit code.</summary>
     public static int Run(string[] args)
     {
@@ -28,7 +31,7 @@ public static class Showcase
         int figures = IntOption(args, "--figures", 3);
         int ragdolls = IntOption(args, "--ragdolls", 1);
         Log.ConsoleEnabled = true;
-        using var host = new WindowHost("Kiln render showcase");
+        using var host = new WindowHost("Kiln render showcase", Screen);
         if (args.Contains("--unlimited")) Application.TargetFrameRate = 0;
         var system = host.Engine.GetSystem<RenderSystem>()!;
         system.Shadows = !args.Contains("--no-shadows");
@@ -155,7 +158,7 @@ public static class Showcase
             _x = Transform.Position.X;
             _animator = GetComponent<Animator>();
             _skin = GetComponentInChildren<SkinnedMeshRenderer>();
-            _animator?.Play(HumanoidBuilder.WalkState);
+            _animator?.Play(HumanoidStates.Default.Walk);
         }
 
         protected override void Tick()
@@ -165,23 +168,23 @@ public static class Showcase
             if (Role == 2 && now > 3f)
             {
                 _dead = true;
-                _skin!.Material.DisableKeyword(Material.EmissionKeyword);
+                _skin!.Material.DisableKeyword(ShaderKeyword.Emission);
                 _skin.Material.Color = Color.Grey;
-                _animator!.Play(HumanoidBuilder.DieState);
+                _animator!.Play(HumanoidStates.Default.Die);
                 return;
             }
             if (Role == 1 && now > _nextHit)
             {
                 _nextHit += 2f;
                 _flashUntil = now + 0.1f;
-                _skin!.Material.EnableKeyword(Material.EmissionKeyword);
-                _skin.Material.SetColor(Material.EmissionColorName, Color.White);
-                _animator!.Play(HumanoidBuilder.HitState);
+                _skin!.Material.EnableKeyword(ShaderKeyword.Emission);
+                _skin.Material.SetColor(ColorProperty.Emission, Color.White);
+                _animator!.Play(HumanoidStates.Default.Hit);
             }
             if (_flashUntil > 0f && now > _flashUntil)
             {
                 _flashUntil = -1f;
-                _skin!.Material.DisableKeyword(Material.EmissionKeyword);
+                _skin!.Material.DisableKeyword(ShaderKeyword.Emission);
             }
             float t = now + Phase * 10f;
             var p = Transform.Position;

@@ -17,4 +17,4 @@ if (export >= 0)
 // end (the engine's shutdown flushes it), or an error nobody caught.
 AppDomain.CurrentDomain.UnhandledException += (_, _) => UserData.Flush();
 AppDomain.CurrentDomain.ProcessExit += (_, _) => UserData.Flush();
-return DesktopLaunch.Run(GameBoot.ProductName, GameIcon.Make(), () => GameBoot.Start());
+return DesktopLaunch.Run(GameBoot.ProductName, GameBoot.ReferenceScreen, GameIcon.Make(), () => GameBoot.Start());

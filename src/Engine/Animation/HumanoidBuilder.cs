@@ -6,8 +6,9 @@ namespace Kiln.Animation;
 /// <summary>
 /// Builds a boxy human figure as a template: a bone hierarchy named after <see cref="HumanBodyBones"/> and
 /// mapped in an <see cref="Avatar"/>, one skinned mesh of boxes (each box follows one bone) on a child
-/// named "Body", and an <see cref="Animator"/> on the root with three states: "WalkFWD" (a loop),
-/// "GetHit" (a short flinch that goes back to walking) and "Die" (a fall on the back that holds its end).
+/// named "Body", and an <see cref="Animator"/> on the root with three states, named by a
+/// <see cref="HumanoidStates"/>: a walk (a loop), a hit (a short flinch that goes back to walking) and
+/// a death (a fall on the back that holds its end).
 /// <para>
 /// The root stands at the feet, faces +z and is <c>height</c> tall. The mesh is white with grey shading
 /// (trousers, shoes, eyes) in its vertex colours, so the material's colour tints the whole figure.
@@ -16,10 +17,6 @@ namespace Kiln.Animation;
 /// </summary>
 public static class HumanoidBuilder
 {
-    public const string WalkState = "WalkFWD";
-    public const string HitState = "GetHit";
-    public const string DieState = "Die";
-
     /// <summary>Seconds of one walking cycle (two steps).</summary>
     public const float WalkCycle = 1.2f;
 
@@ -75,8 +72,12 @@ public static class HumanoidBuilder
         yield return (HumanBodyBones.LeftFoot, new(-0.1f, 0.045f, 0.045f), new(0.12f, 0.09f, 0.25f), Shoes);
     }
 
-    /// <summary>A new figure template named <paramref name="name"/>, tinted <paramref name="color"/>, <paramref name="height"/> world units tall.</summary>
-    public static SceneObject Build(string name, Color color, float height = 1.8f)
+    /// <summary>
+    /// A new figure template named <paramref name="name"/>, tinted <paramref name="color"/>,
+    /// <paramref name="height"/> world units tall, its states named by <paramref name="states"/>
+    /// (<see cref="HumanoidStates.Default"/> when not given).
+    /// </summary>
+    public static SceneObject Build(string name, Color color, float height = 1.8f, HumanoidStates? states = null)
     {
         if (!(height > 0f) || !float.IsFinite(height)) throw new ArgumentOutOfRangeException(nameof(height), height, "A height is above 0.");
         float k = height / 1.8f;
@@ -114,18 +115,25 @@ public static class HumanoidBuilder
         var avatar = Avatar.FromTransforms(root.Transform, bones, name + " avatar");
         var animator = root.AddComponent<Animator>();
         animator.Avatar = avatar;
-        animator.Controller = CreateController(avatar, k);
+        animator.Controller = CreateController(avatar, k, states);
         return root;
     }
 
-    /// <summary>The three states for a figure of scale <paramref name="k"/> (1 for 1.8 units tall) whose bones the avatar maps.</summary>
-    public static AnimatorController CreateController(Avatar avatar, float k = 1f)
+    /// <summary>
+    /// The three states for a figure of scale <paramref name="k"/> (1 for 1.8 units tall) whose bones
+    /// the avatar maps, named by <paramref name="states"/> (<see cref="HumanoidStates.Default"/> when not given).
+    /// </summary>
+    public static AnimatorController CreateController(Avatar avatar, float k = 1f, HumanoidStates? states = null)
     {
         ArgumentNullException.ThrowIfNull(avatar);
+        var names = states ?? HumanoidStates.Default;
+        ArgumentException.ThrowIfNullOrEmpty(names.Walk, nameof(states));
+        ArgumentException.ThrowIfNullOrEmpty(names.Hit, nameof(states));
+        ArgumentException.ThrowIfNullOrEmpty(names.Die, nameof(states));
         var controller = new AnimatorController("Humanoid");
-        controller.AddState(WalkState, WalkClip(avatar, k));
-        controller.AddState(HitState, HitClip(avatar, k)).NextState = WalkState;
-        controller.AddState(DieState, DieClip(avatar, k));
+        controller.AddState(names.Walk, WalkClip(avatar, k, names.Walk));
+        controller.AddState(names.Hit, HitClip(avatar, k, names.Hit)).NextState = names.Walk;
+        controller.AddState(names.Die, DieClip(avatar, k, names.Die));
         return controller;
     }
 
@@ -136,10 +144,10 @@ public static class HumanoidBuilder
         _ => bone,
     };
 
-    private static AnimationClip WalkClip(Avatar avatar, float k)
+    private static AnimationClip WalkClip(Avatar avatar, float k, string state)
     {
         const int Keys = 24;
-        var clip = new AnimationClip(WalkState, WalkCycle, loop: true);
+        var clip = new AnimationClip(state, WalkCycle, loop: true);
         // phase 0..2π over the cycle; the left leg swings forward while cos(phase) > 0.
         void Curve(HumanBodyBones bone, Func<float, Vector3> euler) =>
             clip.SetRotationCurve(PathOf(avatar, bone), Enumerable.Range(0, Keys + 1).Select(i =>
@@ -170,9 +178,9 @@ public static class HumanoidBuilder
         return clip;
     }
 
-    private static AnimationClip HitClip(Avatar avatar, float k)
+    private static AnimationClip HitClip(Avatar avatar, float k, string state)
     {
-        var clip = new AnimationClip(HitState, 0.4f, loop: false);
+        var clip = new AnimationClip(state, 0.4f, loop: false);
         void Curve(HumanBodyBones bone, float x, float y, float z) => clip.SetRotationCurve(PathOf(avatar, bone),
             RotationKey.Euler(0f, 0f, 0f, 0f), RotationKey.Euler(0.08f, x, y, z), RotationKey.Euler(0.4f, 0f, 0f, 0f));
         Curve(HumanBodyBones.Spine, -16f, 0f, 0f);
@@ -190,9 +198,9 @@ public static class HumanoidBuilder
         return clip;
     }
 
-    private static AnimationClip DieClip(Avatar avatar, float k)
+    private static AnimationClip DieClip(Avatar avatar, float k, string state)
     {
-        var clip = new AnimationClip(DieState, 1f, loop: false);
+        var clip = new AnimationClip(state, 1f, loop: false);
         var hips = Skeleton[0].Offset * k;
         // Falling speeds up like a toppling body, lands at 0.6 s, rebounds a little and settles.
         float[] t = [0f, 0.15f, 0.3f, 0.45f, 0.6f, 0.72f, 0.85f];
@@ -219,4 +227,14 @@ public static class HumanoidBuilder
 
     private static string PathOf(Avatar avatar, HumanBodyBones bone) =>
         avatar.GetBonePath(bone) ?? throw new ArgumentException($"The avatar does not map {bone}.", nameof(avatar));
+}
+
+/// <summary>The names of a humanoid figure's three animator states.</summary>
+/// <param name="Walk">The walking loop, the state a figure starts in and goes back to after a hit.</param>
+/// <param name="Hit">The short flinch.</param>
+/// <param name="Die">The fall that holds its last pose.</param>
+public readonly record struct HumanoidStates(string Walk, string Hit, string Die)
+{
+    /// <summary>"Walk", "Hit" and "Die".</summary>
+    public static readonly HumanoidStates Default = new("Walk", "Hit", "Die");
 }

@@ -15,9 +15,6 @@ public readonly record struct NoiseWave(float Amplitude, float Frequency, float 
 /// </summary>
 public sealed class NoiseProfile
 {
-    /// <summary>The resource path under which the game's shake profile is registered.</summary>
-    public const string SixDShakePath = "Noise/6D Shake";
-
     public NoiseWave[] PositionX = [];
     public NoiseWave[] PositionY = [];
     public NoiseWave[] PositionZ = [];

@@ -105,8 +105,11 @@ public static class Input
     /// <summary>Whether <paramref name="key"/> went down in this frame.</summary>
     public static bool GetKeyDown(Key key) => (uint)key < (uint)KeysDown.Length && KeysDown[(int)key];
 
-    /// <summary>Screen size in pixels of the game's reference screen.</summary>
-    public static Vector2 ScreenSize { get; internal set; } = new(540, 960);
+    /// <summary>
+    /// The reference screen in pixels, as the running host was given it: the size the game lays
+    /// itself out for, whatever the size of the window. Zero before a host has started.
+    /// </summary>
+    public static Vector2 ScreenSize { get; internal set; }
 
     internal static void Reset()
     {

@@ -1,7 +1,7 @@
 namespace Kiln;
 
 /// <summary>
-/// Assets and templates by path ("Weapons/Minigun", "Noise/6D Shake"). Content code registers a
+/// Assets and templates by path ("Props/Crate", "Shakes/Light"). Content code registers a
 /// builder per path; the first load builds the asset and later loads return the same one.
 /// </summary>
 public sealed class ResourceStore

@@ -15,9 +15,10 @@ public static class DesktopLaunch
 
     /// <summary>Runs the game; returns the process's exit code (0, or 1 when no window could be opened).</summary>
     /// <param name="title">The window's title and the name the console lines begin with.</param>
+    /// <param name="screen">The game's reference screen in pixels (<see cref="WindowHost(string, System.Numerics.Vector2, WindowIcon?)"/>).</param>
     /// <param name="icon">The window's icon, or null for the platform's own.</param>
     /// <param name="start">Builds the game's scene once the window and its engine are up.</param>
-    public static int Run(string title, WindowIcon? icon, Action start)
+    public static int Run(string title, System.Numerics.Vector2 screen, WindowIcon? icon, Action start)
     {
         ArgumentNullException.ThrowIfNull(start);
         // The player's build keeps the console for errors; every line still goes to the log file.
@@ -40,7 +41,7 @@ public static class DesktopLaunch
 
         try
         {
-            using var host = new WindowHost(title, icon: icon) { Notice = writable ? null : ReadOnlyNotice };
+            using var host = new WindowHost(title, screen, icon) { Notice = writable ? null : ReadOnlyNotice };
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, CloseOnSignal(host));
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, CloseOnSignal(host));
             start();

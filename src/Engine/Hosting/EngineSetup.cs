@@ -5,8 +5,17 @@ namespace Kiln.Hosting;
 /// <summary>The systems every engine runs, in frame order, for the window host and the headless host alike.</summary>
 public static class EngineSetup
 {
-    /// <summary>The portrait screen the game is laid out for, in pixels.</summary>
-    public static readonly Vector2 ReferenceScreen = new(540, 960);
+    /// <summary>
+    /// Checks a reference screen given to a host: the size in pixels that the game lays itself out
+    /// for and draws into, whole and positive in both directions.
+    /// </summary>
+    internal static Vector2 CheckScreen(Vector2 screen, string paramName)
+    {
+        if (!(screen.X >= 1f && screen.Y >= 1f) || !float.IsFinite(screen.X) || !float.IsFinite(screen.Y)
+            || screen.X != MathF.Floor(screen.X) || screen.Y != MathF.Floor(screen.Y))
+            throw new ArgumentOutOfRangeException(paramName, screen, "A reference screen is a whole number of pixels, at least 1, in both directions.");
+        return screen;
+    }
 
     /// <param name="audio">Where sound goes; the platform's device in a window, nothing headless, when null.</param>
     public static void AddStandardSystems(Engine engine, bool windowed, Sound.IAudioOutput? audio = null)
@@ -14,6 +23,7 @@ public static class EngineSetup
         // Systems are added here in the order they take part in the frame.
         engine.AddSystem(new Physics.PhysicsSystem());
         engine.AddSystem(new Ui.EventSystem());
+        engine.AddSystem(new Services.ServiceSystem());
         engine.AddSystem(new Animation.AnimationSystem());
         engine.AddSystem(new CameraRig.CameraRigSystem());
         var canvases = engine.AddSystem(new Ui.CanvasSystem());

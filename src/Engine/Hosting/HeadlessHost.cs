@@ -35,18 +35,24 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Frames run by this host, paused ones included.</summary>
     public int Frames { get; private set; }
 
+    /// <param name="screen">
+    /// The reference screen in pixels, which <see cref="Input.ScreenSize"/> reports and pointer
+    /// positions are given in.
+    /// </param>
     /// <param name="dataFolder">The data folder; a new temporary one (deleted on dispose) when null.</param>
     /// <param name="exceptions">How exceptions from components are treated; tests let them escape.</param>
     /// <param name="audio">Where sound goes; a silent output when null.</param>
-    public HeadlessHost(string? dataFolder = null, ExceptionPolicy exceptions = ExceptionPolicy.Rethrow,
+    /// <exception cref="ArgumentOutOfRangeException">The screen is not a whole, positive number of pixels.</exception>
+    public HeadlessHost(Vector2 screen, string? dataFolder = null, ExceptionPolicy exceptions = ExceptionPolicy.Rethrow,
         Sound.IAudioOutput? audio = null)
     {
+        EngineSetup.CheckScreen(screen, nameof(screen));
         _ownsDataFolder = dataFolder == null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "kiln-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         Application.SetPersistentDataPath(DataFolder);
         Engine = new Engine { ExceptionPolicy = exceptions };
-        Input.ScreenSize = EngineSetup.ReferenceScreen;
+        Input.ScreenSize = screen;
         EngineSetup.AddStandardSystems(Engine, windowed: false, audio);
     }
 

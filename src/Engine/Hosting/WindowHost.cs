@@ -10,9 +10,10 @@ namespace Kiln.Hosting;
 public sealed class WindowUnavailableException(string message) : Exception(message);
 
 /// <summary>
-/// Runs the engine in a resizable portrait window in real time, with the mouse as the finger.
-/// The game draws into a reference-sized portrait target that is scaled into the window,
-/// letterboxed; pointer positions map back through the same fit. Every raylib call stays on the
+/// Runs the engine in a resizable window in real time, with the mouse as the finger.
+/// The game draws into a target of the picture's size in the window, copied into it letterboxed,
+/// while its interface keeps its layout in reference pixels; pointer positions map back through
+/// the same fit (<see cref="ScreenFit"/>). Every raylib call stays on the
 /// thread that opened the window.
 /// <para>Desktop conventions: F11 and Alt+Enter switch between the window and a borderless
 /// full-screen one; the game pauses when the window loses focus or is minimised and on Esc
@@ -46,13 +47,21 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     public Action? Waiting { get; set; }
 
+    /// <param name="title">The window's title.</param>
+    /// <param name="screen">
+    /// The reference screen in pixels: the window opens at this size, the interface is laid out in it
+    /// whatever size the window takes, and <see cref="Input.ScreenSize"/> reports it.
+    /// </param>
+    /// <param name="icon">The window's icon, or null for the platform's own.</param>
+    /// <exception cref="ArgumentOutOfRangeException">The screen is not a whole, positive number of pixels.</exception>
     /// <exception cref="WindowUnavailableException">No usable display, or no window could be opened on it.</exception>
-    public WindowHost(string title, int width = 540, int height = 960, WindowIcon? icon = null)
+    public WindowHost(string title, Vector2 screen, WindowIcon? icon = null)
     {
+        EngineSetup.CheckScreen(screen, nameof(screen));
         if (DisplayCheck.Problem() is { } problem) throw new WindowUnavailableException(problem);
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        InitWindow(width, height, title);
+        InitWindow((int)screen.X, (int)screen.Y, title);
         if (!IsWindowReady())
             throw new WindowUnavailableException(
                 "The window could not be opened: the display answered but OpenGL did not start (install the Mesa OpenGL drivers: libgl1 libgl1-mesa-dri).");
@@ -60,7 +69,7 @@ public sealed class WindowHost : IDisposable
         SetTargetFPS(0); // the host paces frames itself, polling input while it waits
         if (icon is { } i) SetIcon(i);
         Engine = new Engine { ExceptionPolicy = ExceptionPolicy.LogAndContinue };
-        Input.ScreenSize = EngineSetup.ReferenceScreen;
+        Input.ScreenSize = screen;
         EngineSetup.AddStandardSystems(Engine, windowed: true);
     }
 
@@ -68,7 +77,7 @@ public sealed class WindowHost : IDisposable
     public ScreenFit Fit => CurrentFit;
 
     /// <summary>The fit of the open window; the drawing and the pointer mapping both use it.</summary>
-    internal static ScreenFit CurrentFit => new(EngineSetup.ReferenceScreen, new Vector2(GetScreenWidth(), GetScreenHeight()));
+    internal static ScreenFit CurrentFit => new(Input.ScreenSize, new Vector2(GetScreenWidth(), GetScreenHeight()));
 
     /// <summary>Whether the window fills the screen (borderless).</summary>
     public bool IsFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
@@ -147,8 +156,9 @@ public sealed class WindowHost : IDisposable
     private void DrawPaused()
     {
         var fit = Fit;
-        var size = EngineSetup.ReferenceScreen * fit.Scale;
-        DrawRectangle((int)fit.Offset.X, (int)fit.Offset.Y, (int)size.X, (int)size.Y, new Raylib_cs.Color(0, 0, 0, 150));
+        var size = Input.ScreenSize * fit.Scale;
+        var area = fit.Area;
+        DrawRectangle(area.X, area.Y, area.Width, area.Height, new Raylib_cs.Color(0, 0, 0, 150));
         DrawCentred(PausedText, fit.Offset.Y + size.Y * 0.45f, 64f * fit.Scale, Raylib_cs.Color.White);
         DrawCentred(ResumeText, fit.Offset.Y + size.Y * 0.45f + 90f * fit.Scale, 24f * fit.Scale,
             new Raylib_cs.Color(220, 220, 220, 255));
@@ -163,8 +173,8 @@ public sealed class WindowHost : IDisposable
         }
         var fit = Fit;
         float size = MathF.Max(12f, 17f * fit.Scale);
-        float width = EngineSetup.ReferenceScreen.X * fit.Scale;
-        DrawRectangle((int)fit.Offset.X, (int)fit.Offset.Y, (int)width, (int)(size * 1.8f), new Raylib_cs.Color(120, 20, 20, 220));
+        var area = fit.Area;
+        DrawRectangle(area.X, area.Y, area.Width, (int)(size * 1.8f), new Raylib_cs.Color(120, 20, 20, 220));
         DrawCentred(_noticeText, fit.Offset.Y + size * 0.4f, size, Raylib_cs.Color.White);
     }
 
@@ -175,7 +185,7 @@ public sealed class WindowHost : IDisposable
     private unsafe void DrawCentred(byte[] utf8, float top, float size, Raylib_cs.Color color)
     {
         var fit = Fit;
-        float room = EngineSetup.ReferenceScreen.X * fit.Scale * 0.94f;
+        float room = Input.ScreenSize.X * fit.Scale * 0.94f;
         fixed (byte* text = utf8)
         {
             var font = _font.For(size);
@@ -186,7 +196,7 @@ public sealed class WindowHost : IDisposable
                 font = _font.For(size);
                 width = MeasureTextEx(font, (sbyte*)text, size, 0f).X;
             }
-            float x = fit.Offset.X + (EngineSetup.ReferenceScreen.X * fit.Scale - width) * 0.5f;
+            float x = fit.Offset.X + (Input.ScreenSize.X * fit.Scale - width) * 0.5f;
             DrawTextEx(font, (sbyte*)text, new Vector2(MathF.Round(x), MathF.Round(top)), size, 0f, color);
         }
     }

@@ -48,7 +48,7 @@ public sealed partial class PhysicsSystem
     /// <summary>
     /// Puts a static or dynamic body where its transform is; its velocity is kept. An awake dynamic
     /// body that code only turned (its centre stays within rounding of where it is) is turned in place
-    /// and keeps its contacts: code that sets a rotation every step, as the guns do, must not throw away
+    /// and keeps its contacts: code that aims a body by setting its rotation every step must not throw away
     /// the contacts that keep a crowd apart. The step refreshes its world inertia and its place in the tree.
     /// </summary>
     private static void Teleport(BodyProxy p, in Matrix4x4 matrix)

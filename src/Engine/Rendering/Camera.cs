@@ -17,11 +17,41 @@ public sealed class Camera : Component
 {
     public const string MainCameraTag = "MainCamera";
 
-    /// <summary>Vertical field of view in degrees.</summary>
-    public float FieldOfView = 60f;
+    [Stored] private float _fieldOfView = 60f;
+    [Stored] private float _nearClipPlane = 0.3f;
+    [Stored] private float _farClipPlane = 1000f;
 
-    public float NearClipPlane = 0.3f;
-    public float FarClipPlane = 1000f;
+    /// <summary>Vertical field of view in degrees, above 0 and below 180; 60 at first.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The angle is not above 0 and below 180.</exception>
+    public float FieldOfView
+    {
+        get => _fieldOfView;
+        set
+        {
+            if (!(value > 0f && value < 180f)) throw new ArgumentOutOfRangeException(nameof(value), value, "A field of view is an angle above 0 and below 180 degrees.");
+            _fieldOfView = value;
+        }
+    }
+
+    /// <summary>Distance of the near clipping plane in world units, above 0; 0.3 at first.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The distance is not a positive finite number.</exception>
+    public float NearClipPlane
+    {
+        get => _nearClipPlane;
+        set => _nearClipPlane = PositiveDistance(value);
+    }
+
+    /// <summary>Distance of the far clipping plane in world units, above 0; 1000 at first. Nothing beyond it is drawn.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">The distance is not a positive finite number.</exception>
+    public float FarClipPlane
+    {
+        get => _farClipPlane;
+        set => _farClipPlane = PositiveDistance(value);
+    }
+
+    private static float PositiveDistance(float value) => value > 0f && float.IsFinite(value)
+        ? value
+        : throw new ArgumentOutOfRangeException(nameof(value), value, "A clipping distance is a positive number of world units.");
 
     /// <summary>The colour the frame is cleared to: the sky at the horizon, and the colour of the fog.</summary>
     public Color ClearColor = new(0.19f, 0.30f, 0.47f);

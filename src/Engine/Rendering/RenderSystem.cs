@@ -7,10 +7,18 @@ namespace Kiln.Rendering;
 public readonly record struct RenderStats(int Renderers, int Visible, int Batches, int Instances, int DrawCalls, int GpuMeshes);
 
 /// <summary>
+/// One glowing copy of a mesh that the last <see cref="RenderSystem.CollectGlows"/> found: its model
+/// matrix (row-vector order), its base colour (whose alpha is the glow's strength) and its glow colour.
+/// </summary>
+public readonly record struct GlowInstance(Mesh Mesh, System.Numerics.Matrix4x4 Model, Color Color, Color Glow);
+
+/// <summary>
 /// Draws the frame in the render phase, after the late ticks and the camera rig: the 3D scene from
-/// <see cref="Camera.Main"/> into a target of the reference screen's size (540×960), then every overlay
-/// (<see cref="IOverlayRenderer"/>) in <see cref="IOverlayRenderer.OverlayOrder"/>, then the target scaled
-/// into the window, letterboxed. Identical meshes are drawn together in one instanced draw per pass.
+/// <see cref="Camera.Main"/> into a target of the picture's size in the window (the reference screen's,
+/// <see cref="Input.ScreenSize"/>, in a window of that size; see <see cref="Hosting.ScreenFit.TargetSize"/>),
+/// then every overlay (<see cref="IOverlayRenderer"/>) in <see cref="IOverlayRenderer.OverlayOrder"/>, in
+/// reference pixels scaled to the target, then the target copied into the window, letterboxed. Identical
+/// meshes are drawn together in one instanced draw per pass.
 /// <para>
 /// Headless the system draws nothing, but still marks which renderers lie in the main camera's view
 /// (<see cref="Renderer.IsVisible"/>), so that culling behaves the same in both hosts.
@@ -67,7 +75,7 @@ public sealed class RenderSystem : EngineSystem
     public static bool RemoveOverlay(IOverlayRenderer overlay) => Current?._overlays.Remove(overlay) ?? false;
 
     /// <summary>
-    /// Saves the next drawn frame (the target, overlays included, without the letterbox) as a PNG at
+    /// Saves the next drawn frame (the target at its size, overlays included, without the letterbox) as a PNG at
     /// <paramref name="path"/>. Headless nothing is drawn and nothing is saved.
     /// </summary>
     public void RequestScreenshot(string path)
@@ -161,6 +169,27 @@ public sealed class RenderSystem : EngineSystem
             var r = _renderers[i];
             if (r.IsVisible) r.Collect(frame.Queue, frame.View);
         }
+    }
+
+    /// <summary>
+    /// Gathers what the visible renderers would draw from the main camera of the frame just run, as a
+    /// drawn frame does but without drawing, and adds the glowing (additively blended) copies to
+    /// <paramref name="into"/>, batch by batch, after clearing it. For tests and tools, in either host;
+    /// with a list of enough capacity it allocates nothing.
+    /// </summary>
+    public void CollectGlows(List<GlowInstance> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        Collect(_frame);
+        foreach (var batch in _frame.Queue.Batches(RenderPass.Additive))
+            for (int i = 0; i < batch.Count; i++)
+            {
+                ref readonly var d = ref batch.Instances[i];
+                into.Add(new GlowInstance(batch.Mesh, d.Model, ColorOf(d.Color), ColorOf(d.Emission)));
+            }
+
+        static Color ColorOf(System.Numerics.Vector4 v) => new(v.X, v.Y, v.Z, v.W);
     }
 
     /// <summary>The frame being prepared, for tests of what would be drawn.</summary>

@@ -4,7 +4,7 @@ namespace Kiln.Sound;
 /// The engine's small mixer. It decides which starts of which clips sound: each clip keeps to its
 /// own number of voices and its spacing between starts, all clips together keep to
 /// <see cref="VoiceLimit"/> (essential clips excepted), and nothing starts while muted or paused.
-/// So sixty guns firing at once make a steady barrage instead of a wall of noise. The mixer keeps
+/// So sixty sources firing at once make a steady barrage instead of a wall of noise. The mixer keeps
 /// its own clock, which runs on unscaled frame time and stops while paused.
 /// </summary>
 public sealed class AudioSystem : EngineSystem

@@ -26,7 +26,7 @@ public sealed partial class CanvasSystem : EngineSystem, IOverlayRenderer
         }
     }
 
-    /// <summary>The canvases' place among the overlays: 0, so an overlay of a higher order (an ad banner) goes above them.</summary>
+    /// <summary>The canvases' place among the overlays: 0, so an overlay of a higher order goes above them (the outside services draw on canvases of their own, above the game's).</summary>
     public int OverlayOrder => 0;
 
     protected internal override void ComponentEnabled(Component component)

@@ -6,6 +6,9 @@ public static class GameBoot
     public const string ProductName = "Gunfloat";
     public const string DataFolderVariable = "GUNFLOAT_DATA_DIR";
 
+    /// <summary>The portrait screen the game is laid out for, in pixels: the hosts are given it.</summary>
+    public static readonly System.Numerics.Vector2 ReferenceScreen = new(540, 960);
+
     /// <summary>Registers the content and builds the scene; the first level runs in the next frame.</summary>
     public static MainManager Start()
     {

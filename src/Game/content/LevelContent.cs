@@ -195,7 +195,8 @@ public static class LevelContent
             Box(gate.Transform, "Banner", new Vector3(0f, 6.6f + (k % 2) * 0.35f, -1.4f + k * 0.4f), new Vector3(0.1f, 0.35f, 0.4f), k % 2 == 0 ? dark : post);
     }
 
-    private static void Box(Transform parent, string name, Vector3 position, Vector3 size, Material material)
+    /// <summary>A box of the level's scenery: a unit cube shared by every such box, placed and sized in its parent's space.</summary>
+    internal static void Box(Transform parent, string name, Vector3 position, Vector3 size, Material material)
     {
         var o = new SceneObject(name, parent);
         o.Transform.LocalPosition = position;

@@ -144,7 +144,7 @@ public static class RagdollContent
         var root = SceneObject.Template(name);
         var ragdoll = root.AddComponent<ActiveRagdoll>();
 
-        var real = HumanoidBuilder.Build("Real", Tint, Height);
+        var real = HumanoidBuilder.Build("Real", Tint, Height, Humanoid.States);
         real.Transform.SetParent(root.Transform, worldPositionStays: false);
         var animator = real.GetComponent<Animator>()!;
         var avatar = animator.Avatar!;
@@ -218,11 +218,12 @@ public static class RagdollContent
     /// <summary>The twin's states: the sway it stands in, and the game's humanoid flinch and walk.</summary>
     private static AnimatorController CreateController(Avatar avatar, float k)
     {
-        var game = HumanoidBuilder.CreateController(avatar, k);
+        var states = Humanoid.States;
+        var game = HumanoidBuilder.CreateController(avatar, k, states);
         var controller = new AnimatorController("Ragdoll");
         controller.AddState(StandState, SwayClip(avatar));
-        controller.AddState(HumanoidBuilder.HitState, game.FindState(HumanoidBuilder.HitState)!.Clip).NextState = StandState;
-        controller.AddState(HumanoidBuilder.WalkState, game.FindState(HumanoidBuilder.WalkState)!.Clip);
+        controller.AddState(states.Hit, game.FindState(states.Hit)!.Clip).NextState = StandState;
+        controller.AddState(states.Walk, game.FindState(states.Walk)!.Clip);
         return controller;
     }
 

@@ -5,11 +5,14 @@ using Kiln.Physics;
 using Kiln.Rendering;
 
 /// <summary>
-/// Targets: the block templates of the "Blocks" folder (one per colour, each a 1x1x1 block made of
+/// Targets: the block templates of the <see cref="BlockFolder"/> folder (one per colour, each a 1x1x1 block made of
 /// four pieces that fly apart when it breaks), the voxel cube and the walking enemy.
 /// </summary>
 public static class TargetContent
 {
+    /// <summary>The resource folder of the block templates, which fillers pick from.</summary>
+    public const string BlockFolder = "Blocks";
+
     public const string CubePath = "Targets/VoxelCube";
     public const string EnemyPath = "Targets/Enemy";
 
@@ -21,7 +24,7 @@ public static class TargetContent
         for (int i = 0; i < Palette.BlockColors.Length; i++)
         {
             int index = i;
-            Resources.Register($"Blocks/Block{index + 1}", () => BuildBlock($"Block{index + 1}", Palette.BlockColors[index]));
+            Resources.Register($"{BlockFolder}/Block{index + 1}", () => BuildBlock($"Block{index + 1}", Palette.BlockColors[index]));
         }
         Resources.Register(CubePath, BuildCube);
         Resources.Register(EnemyPath, BuildEnemy);
@@ -63,7 +66,7 @@ public static class TargetContent
 
     private static SceneObject BuildEnemy()
     {
-        var root = HumanoidBuilder.Build("Enemy", Palette.Enemy, 1.6f);
+        var root = HumanoidBuilder.Build("Enemy", Palette.Enemy, 1.6f, Humanoid.States);
         root.Transform.LocalRotation = Rotations.FromEuler(0f, -90f, 0f);
         SetLayer(root.Transform, Layers.Enemy);
         var animator = root.GetComponent<Animator>()!;

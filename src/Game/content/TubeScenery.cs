@@ -31,7 +31,6 @@ public static class TubeScenery
         [Kind.Rails, Kind.Pipeline, Kind.Arches],
     ];
 
-    private static readonly Lazy<Mesh> Unit = new(() => Primitives.CreateCube(Vector3.One));
 
     /// <summary>Adds the design's tubes under <paramref name="level"/>, along the course from before the start to past <paramref name="end"/>.</summary>
     public static void Build(Transform level, LevelDesign design, float end)
@@ -269,12 +268,6 @@ public static class TubeScenery
         return fan;
     }
 
-    private static void Box(Transform parent, string name, Vector3 position, Vector3 size, Material material)
-    {
-        var o = new SceneObject(name, parent);
-        o.Transform.LocalPosition = position;
-        o.Transform.LocalScale = size;
-        o.AddComponent<MeshFilter>().Mesh = Unit.Value;
-        o.AddComponent<MeshRenderer>().SharedMaterial = material;
-    }
+    private static void Box(Transform parent, string name, Vector3 position, Vector3 size, Material material) =>
+        LevelContent.Box(parent, name, position, size, material);
 }

@@ -24,6 +24,9 @@ public static class UiPictures
     private static readonly Color Ink = Color.FromHex(0x1B1E2B);
     private const float InkWidth = 4f;
 
+    /// <summary>The resource folder of the weapons' shelf pictures: a picture's path is this and its weapon name.</summary>
+    public const string WeaponFolder = "WeaponImages/";
+
     /// <summary>
     /// Paints every weapon's shelf picture now, at start-up: painted on its first showing instead,
     /// a weapon first reached deep into a session would cost that frame the painting, and the heap
@@ -31,19 +34,26 @@ public static class UiPictures
     /// </summary>
     public static void PreloadWeaponImages()
     {
-        foreach (string name in Data.master.weapons)
-            if (name.Length > 0) Resources.Load<Kiln.Ui.Picture>(LevelUiWeaponItem.ImageFolder + name);
+        foreach (string name in MasterData.WeaponNames)
+            if (name.Length > 0) Resources.Load<Kiln.Ui.Picture>(WeaponFolder + name);
     }
 
-    /// <summary>Registers every picture's builder with the resources, the weapons under "WeaponImages/" and their names.</summary>
+    /// <summary>
+    /// Registers every picture's builder with the resources: the weapons under <see cref="WeaponFolder"/>
+    /// by their names in <see cref="MasterData.WeaponNames"/>, the rest under their own paths.
+    /// </summary>
     public static void Register()
     {
-        Resources.Register(LevelUiWeaponItem.ImageFolder + "Revolver", () => Revolver().Paint("Revolver"));
-        Resources.Register(LevelUiWeaponItem.ImageFolder + "Double Barrel", () => DoubleBarrel().Paint("Double Barrel"));
-        Resources.Register(LevelUiWeaponItem.ImageFolder + "Tech9", () => Tech9().Paint("Tech9"));
-        Resources.Register(LevelUiWeaponItem.ImageFolder + "Shotgun", () => Shotgun().Paint("Shotgun"));
-        Resources.Register(LevelUiWeaponItem.ImageFolder + "AK-47", () => Rifle().Paint("AK-47"));
-        Resources.Register(LevelUiWeaponItem.ImageFolder + "Minigun", () => Minigun().Paint("Minigun"));
+        Func<Sketch>[] weapons = [Revolver, DoubleBarrel, Tech9, Shotgun, Rifle, Minigun];
+        var names = MasterData.WeaponNames;
+        if (weapons.Length != names.Count - 1)
+            throw new InvalidOperationException($"{weapons.Length} weapon pictures for {names.Count - 1} weapon names.");
+        for (int v = 1; v < names.Count; v++)
+        {
+            string name = names[v];
+            var sketch = weapons[v - 1];
+            Resources.Register(WeaponFolder + name, () => sketch().Paint(name));
+        }
         Resources.Register(Coin, MakeCoin);
         Resources.Register(Retry, MakeRetry);
         Resources.Register(Aim, MakeAim);
@@ -339,15 +349,18 @@ public static class UiPictures
         return p;
     }
 
-    /// <summary>A golden five-pointed star with a dark edge.</summary>
+    /// <summary>
+    /// A golden five-pointed star with a dark edge; twice the size of the other icons, as the clear
+    /// screen shows it large.
+    /// </summary>
     private static Picture MakeStar()
     {
-        var p = new Picture(128, 128, "Star");
-        var c = new Vector2(64, 62);
-        var outer = StarPoints(c, 60, 26, 5);
+        var p = new Picture(256, 256, "Star");
+        var c = new Vector2(128, 124);
+        var outer = StarPoints(c, 120, 52, 5);
         p.FillPolygon(outer, Color.FromHex(0xB86E00));
-        p.FillPolygon(StarPoints(c, 52, 22, 5), Color.FromHex(0xFFCF33));
-        p.FillPolygon(StarPoints(c + new Vector2(-4, 6), 24, 10, 5), Color.FromHex(0xFFE98A));
+        p.FillPolygon(StarPoints(c, 104, 44, 5), Color.FromHex(0xFFCF33));
+        p.FillPolygon(StarPoints(c + new Vector2(-8, 12), 48, 20, 5), Color.FromHex(0xFFE98A));
         return p;
     }
 

@@ -21,7 +21,7 @@ public sealed class GameData
     public ResourceManager resource = null!;
 
     /// <summary>The camera-shake noise profile, sampled by the shake of guns and hit targets; null when the asset is missing.</summary>
-    public NoiseProfile? noise = Resources.Load<NoiseProfile>(NoiseProfile.SixDShakePath);
+    public NoiseProfile? noise = Resources.Load<NoiseProfile>(MainScene.ShakePath);
 
     /// <summary>
     /// The shake of a hit target at progress <paramref name="t"/> (0 to 1) of its shake: twice the

@@ -46,7 +46,7 @@ public sealed class Level : Component
     {
         player = this.Find<Player>("Player")!;
         enemies = this.Gets<Enemy>();
-        ui = ResourcesUtil.Instantiate<LevelUi>("Ui/LevelUi", Data.game.ui.levelUiRoot)!;
+        ui = ResourcesUtil.Instantiate<LevelUi>(UiContent.LevelUiPath, Data.game.ui.levelUiRoot)!;
         camera = this.Find<LevelCamera>("LevelCamera")!;
         camera.StartLevel();
         player.StartLevel();
@@ -86,5 +86,17 @@ public sealed class Level : Component
             player.speed = 0f;
             clearLevel = true;
         }
+    }
+
+    /// <summary>
+    /// Pays <paramref name="amount"/> coins to the player (a negative amount spends them): the user
+    /// record's total changes, the heads-up display counts to it, and the record is saved, with
+    /// whatever else was changed in it before.
+    /// </summary>
+    public void AddCoins(int amount)
+    {
+        Data.user.AddCoins(amount);
+        ui.coin.Refresh();
+        Data.user.Save();
     }
 }

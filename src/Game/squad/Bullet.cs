@@ -5,8 +5,8 @@ using Kiln.Physics;
 
 /// <summary>
 /// One hit-scan shot: when started it casts one ray of 10 units from 0.1 in front of the muzzle
-/// along its +x, damages the block or enemy it meets, shows the hit effect there, stays visible for
-/// 0.2 s and returns itself to the squad's pool.
+/// along its +x, damages the targets it meets (<see cref="IShotTarget.Strike"/>), shows the hit effect
+/// there, stays visible for 0.2 s and returns itself to the squad's pool.
 /// </summary>
 public class Bullet : Component
 {
@@ -52,10 +52,7 @@ public class Bullet : Component
             hitParticle.SetActive(true);
             hitParticle.Transform.Position = hit.Point;
             Audio.Play(GameSounds.Hit);
-            var struck = hit.Collider.SceneObject;
-            struck.GetComponent<Block>()?.Hit(weapon);
-            struck.GetComponentInParent<Enemy>()?.Hit(weapon);
-            struck.GetComponentInParent<RagdollFigure>()?.Strike(hit, right, weapon);
+            IShotTarget.Strike(hit, right, weapon);
         }
         else
         {

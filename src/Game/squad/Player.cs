@@ -63,7 +63,7 @@ public class Player : Component
             {
                 string name = names[v];
                 if (string.IsNullOrEmpty(name)) continue;
-                var gun = ResourcesUtil.Instantiate<Weapon>("Weapons/" + name, Transform);
+                var gun = ResourcesUtil.Instantiate<Weapon>(GunContent.Folder + name, Transform);
                 if (gun == null) continue;
                 float x = Rng.Range(-0.1f, 0.1f);
                 float y = Rng.Range(-0.1f, 0.1f);
@@ -190,7 +190,7 @@ public class Player : Component
         }
         else
         {
-            bullet = ResourcesUtil.Instantiate<Bullet>("Weapons/Bullet", Data.level.Transform);
+            bullet = ResourcesUtil.Instantiate<Bullet>(GunContent.BulletPath, Data.level.Transform);
             if (bullet == null) return null;
         }
         bullet.weapon = weapon;

@@ -16,9 +16,9 @@ public static class RaycastUtil
     /// </summary>
     public static Vector3 Plane(Vector3 origin, Vector3 direction, Vector3 planePosition, Vector3 planeUp)
     {
-        float along = Dot(direction, planeUp);
-        float originHeight = Dot(origin, planeUp);
-        float planeHeight = Dot(planePosition, planeUp);
+        float along = Vector3.Dot(direction, planeUp);
+        float originHeight = Vector3.Dot(origin, planeUp);
+        float planeHeight = Vector3.Dot(planePosition, planeUp);
         if (along != 0f)
         {
             float t = (planeHeight - originHeight) / along;
@@ -30,14 +30,11 @@ public static class RaycastUtil
 
     private static Vector3 ProjectOntoPlane(Vector3 origin, float originHeight, float planeHeight, Vector3 planeUp)
     {
-        float lengthSquared = Dot(planeUp, planeUp);
+        float lengthSquared = Vector3.Dot(planeUp, planeUp);
         if (!(lengthSquared > 0f)) return origin;
         var foot = origin + planeUp * ((planeHeight - originHeight) / lengthSquared);
         return IsFinite(foot) ? foot : origin;
     }
-
-    /// <summary>The dot product summed as x, then y, then z, so every caller rounds the same way.</summary>
-    private static float Dot(Vector3 a, Vector3 b) => a.X * b.X + a.Y * b.Y + a.Z * b.Z;
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -17,13 +17,7 @@ public static class RigidbodyUtil
         if (d == Vector3.Zero) return Vector3.Zero;
         if (!world && transform.Parent != null) d = Vector3.Transform(d, transform.Parent.Rotation);
         var up = Vector3.TransformNormal(Vector3.UnitY, transform.LocalToWorldMatrix);
-        var l = Rotations.LookRotation(d, up);
-        var c = Quaternion.Inverse(transform.Rotation);
-        var e = new Quaternion(
-            l.W * c.X + l.X * c.W + l.Y * c.Z - l.Z * c.Y,
-            l.W * c.Y + l.Y * c.W + l.Z * c.X - l.X * c.Z,
-            l.W * c.Z + l.Z * c.W + l.X * c.Y - l.Y * c.X,
-            l.W * c.W - l.X * c.X - l.Y * c.Y - l.Z * c.Z);
+        var e = Rotations.LookRotation(d, up) * Quaternion.Inverse(transform.Rotation);
         return e.W < 0f ? new Vector3(-e.X, -e.Y, -e.Z) : new Vector3(e.X, e.Y, e.Z);
     }
 }

@@ -9,7 +9,7 @@ using Kiln.Rendering;
 /// takes them to 0 or below pays 10 coins, saves, turns each of its meshes into a loose physics piece
 /// that shrinks to half size over 0.4 s, and hides the pieces 3 s later.
 /// </summary>
-public class Block : Component
+public class Block : Component, IShotTarget
 {
     public float hp;
 
@@ -34,6 +34,12 @@ public class Block : Component
         coKilled?.MoveNext();
     }
 
+    /// <summary>A block takes the shots that strike its own collider.</summary>
+    public bool TakesShotsBelow => false;
+
+    void IShotTarget.TakeShot(in RaycastHit hit, Vector3 direction, int weapon) => Hit(weapon);
+
+    /// <summary>Takes <paramref name="weapon"/> hit points off; ignored once they are 0 or below.</summary>
     public void Hit(int weapon)
     {
         if (hp <= 0f) return;
@@ -53,10 +59,8 @@ public class Block : Component
 
     public IEnumerator Killed()
     {
-        Data.user.AddCoins(Reward);
-        Data.level.ui.coin.Refresh();
+        Data.level.AddCoins(Reward);
         Audio.Play(GameSounds.BlockBreak);
-        Data.user.Save();
 
         var collider = GetComponent<Collider>();
         var renderers = GetComponentsInChildren<MeshRenderer>();

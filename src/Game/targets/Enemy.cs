@@ -1,6 +1,8 @@
 using System.Collections;
+using System.Numerics;
 using Kiln;
 using Kiln.Animation;
+using Kiln.Physics;
 using Kiln.Rendering;
 
 /// <summary>
@@ -9,10 +11,10 @@ using Kiln.Rendering;
 /// that takes them below 0 turns it grey, stops it for good and plays "Die". It does no harm and pays
 /// nothing.
 /// </summary>
-public class Enemy : Component
+public class Enemy : Component, IShotTarget
 {
     public float hp;
-    public string walkAnimation = "WalkFWD";
+    public string walkAnimation = Humanoid.States.Walk;
     public float walkSpeed = 1f;
     public int killedCoin = 10;
 
@@ -46,6 +48,12 @@ public class Enemy : Component
 
     protected override void FixedTick() => this.SetPosZ(0f);
 
+    /// <summary>An enemy takes the shots that strike any of its bones.</summary>
+    public bool TakesShotsBelow => true;
+
+    void IShotTarget.TakeShot(in RaycastHit hit, Vector3 direction, int weapon) => Hit(weapon);
+
+    /// <summary>Takes <paramref name="weapon"/> hit points off; ignored below 0 and while a reaction or the death runs.</summary>
     public void Hit(int weapon)
     {
         if (hp < 0f || runner != null) return;
@@ -62,13 +70,13 @@ public class Enemy : Component
         SceneObject.GetComponentsInChildren(renderers);
         foreach (var r in renderers)
         {
-            r.Material.EnableKeyword("_EMISSION");
-            r.Material.SetColor("_EmissionColor", HitFlash);
+            r.Material.EnableKeyword(ShaderKeyword.Emission);
+            r.Material.SetColor(ColorProperty.Emission, HitFlash);
         }
-        animator?.Play("GetHit");
+        animator?.Play(Humanoid.States.Hit);
         _hitFromX = Transform.Position.X;
         yield return (_pushBack ??= Tween.CoLerp(0.1f, PushBack, false)).Restart();
-        foreach (var r in renderers) r.Material.DisableKeyword("_EMISSION");
+        foreach (var r in renderers) r.Material.DisableKeyword(ShaderKeyword.Emission);
         runner = null;
         move = true;
     }
@@ -84,11 +92,11 @@ public class Enemy : Component
         move = false;
         foreach (var r in GetComponentsInChildren<SkinnedMeshRenderer>())
         {
-            r.Material.DisableKeyword("_EMISSION");
+            r.Material.DisableKeyword(ShaderKeyword.Emission);
             r.Material.Color = DeadTint;
         }
         killed = true;
-        animator?.Play("Die");
+        animator?.Play(Humanoid.States.Die);
         yield return null;
     }
 }

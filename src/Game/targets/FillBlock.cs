@@ -13,7 +13,7 @@ public class FillBlock : Component
     /// <summary>Adds the blocks as children; running it again adds a second set.</summary>
     public void Set()
     {
-        var templates = Resources.LoadAll<Block>("Blocks");
+        var templates = Resources.LoadAll<Block>(TargetContent.BlockFolder);
         if (templates.Length == 0)
         {
             Log.Error("[FillBlock.Set] Blocks にブロックが存在しません");

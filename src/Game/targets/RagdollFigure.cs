@@ -12,7 +12,7 @@ using Kiln.Physics;
 /// into its twin's pose again. A knock while it is down keeps it down. With a <see cref="standSpring"/>
 /// of 0 it hangs limp and only swings.
 /// </summary>
-public class RagdollFigure : Component
+public class RagdollFigure : Component, IShotTarget
 {
     public ActiveRagdoll? ragdoll;
 
@@ -113,6 +113,11 @@ public class RagdollFigure : Component
         if (t >= 1f) riseElapsed = 0f;
     }
 
+    /// <summary>A figure takes the shots that strike any of its bones.</summary>
+    public bool TakesShotsBelow => true;
+
+    void IShotTarget.TakeShot(in RaycastHit hit, Vector3 direction, int weapon) => Strike(hit, direction, weapon);
+
     /// <summary>A shot of weapon number <paramref name="weapon"/> along <paramref name="direction"/> met the figure at <paramref name="hit"/>.</summary>
     public void Strike(in RaycastHit hit, Vector3 direction, int weapon)
     {
@@ -127,7 +132,7 @@ public class RagdollFigure : Component
         }
         blow += size;
         if (blow >= knockBlow) Knock();
-        else if (!IsDown && ragdoll != null && ragdoll.virtualAnimator != null) ragdoll.virtualAnimator.Play(HumanoidBuilder.HitState);
+        else if (!IsDown && ragdoll != null && ragdoll.virtualAnimator != null) ragdoll.virtualAnimator.Play(Humanoid.States.Hit);
     }
 
     /// <summary>Lets the figure fall: limp for <see cref="downTime"/> from now, then rising.</summary>

@@ -10,9 +10,6 @@ using Kiln.Ui;
 /// </summary>
 public sealed class LevelUiWeaponItem : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerDownHandler, IPointerUpHandler
 {
-    /// <summary>Resource folder of the weapon pictures, followed by the weapon's name.</summary>
-    public const string ImageFolder = "WeaponImages/";
-
     /// <summary>The slot's visible content: children "Weapon" (image) and "Level" (text).</summary>
     public SceneObject root = null!;
 
@@ -61,7 +58,7 @@ public sealed class LevelUiWeaponItem : Component, IBeginDragHandler, IDragHandl
         if (image != null)
         {
             image.Picture = null;
-            image.Picture = Resources.Load<Picture>(ImageFolder + name);
+            image.Picture = Resources.Load<Picture>(UiPictures.WeaponFolder + name);
         }
         if (text != null) text.Content = weapon.ToString(CultureInfo.InvariantCulture);
     }

@@ -18,8 +18,8 @@ using Kiln.Ui;
 /// </summary>
 public sealed class LevelUiWeaponList : Component
 {
-    /// <summary>Number of slots on the shelf: entries 0 to 14 of the slot list.</summary>
-    public const int SlotCount = 15;
+    /// <summary>Number of slots on the shelf, which shows the first entries of the user record's slot list.</summary>
+    public const int SlotCount = UserData.SlotCount;
 
     /// <summary>Coins a new weapon costs.</summary>
     public const int Price = 100;
@@ -158,16 +158,21 @@ public sealed class LevelUiWeaponList : Component
             return;
         }
         Audio.Play(GameSounds.Buy);
-        Data.user.coin -= Price;
-        Data.level.ui.coin.Refresh();
         slots[k] = 1;
-        Commit();
+        Data.level.AddCoins(-Price);
+        Rebuild();
     }
 
     /// <summary>Saves the record, rebuilds the squad and restarts the shelf, which rebuilds its slots in this frame.</summary>
     private void Commit()
     {
         Data.user.Save();
+        Rebuild();
+    }
+
+    /// <summary>Rebuilds the squad from the saved shelf and restarts the shelf, which rebuilds its slots in this frame.</summary>
+    private void Rebuild()
+    {
         Data.level.player.Refresh();
         coUpdate = new ManualCoroutine(CoUpdate());
     }

@@ -63,18 +63,26 @@ public class HumanoidTests : HeadlessTest
         animator.Avatar = source.Avatar;
         animator.Controller = source.Controller;
         Assert.Equal("LeftLowerArm", animator.GetBoneTransform(HumanBodyBones.LeftLowerArm)!.Name);
-        animator.Play(HumanoidBuilder.DieState);
+        animator.Play(HumanoidStates.Default.Die);
         Host.RunSeconds(1.2f);
         Assert.True(animator.GetBoneTransform(HumanBodyBones.Hips)!.Position.Y < 0.3f);
     }
 
-    [Fact]
-    public void TheFigureHasTheThreeStates()
+    public static TheoryData<HumanoidStates?, string[]> StateNames => new()
     {
-        var animator = HumanoidBuilder.Build("Figure", Color.Red).GetComponent<Animator>()!;
+        { null, ["Walk", "Hit", "Die"] },
+        { new HumanoidStates("Stroll", "Flinch", "Fall"), ["Stroll", "Flinch", "Fall"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(StateNames))]
+    public void TheFigureHasTheThreeStatesUnderTheNamesItIsGiven(HumanoidStates? names, string[] expected)
+    {
+        var animator = HumanoidBuilder.Build("Figure", Color.Red, states: names).GetComponent<Animator>()!;
         var states = animator.Controller!.States;
-        Assert.Equal([HumanoidBuilder.WalkState, HumanoidBuilder.HitState, HumanoidBuilder.DieState], states.Select(s => s.Name));
-        Assert.Equal(["WalkFWD", "GetHit", "Die"], states.Select(s => s.Name));
+        Assert.Equal(expected, states.Select(s => s.Name));
+        Assert.Equal(expected, states.Select(s => s.Clip.Name));
+        Assert.Equal(expected[0], states[1].NextState);
         Assert.True(states[0].Clip.Loop);
         Assert.False(states[1].Clip.Loop);
         Assert.True(states[1].Clip.Length < 0.5f);
@@ -99,7 +107,7 @@ public class HumanoidTests : HeadlessTest
         var restInHead = Enumerable.Range(0, baked.VertexCount).Where(i => skin.Mesh!.BoneWeights[i].BoneIndex0 == headIndex)
             .Select(i => head.InverseTransformPoint(skin.Transform.TransformPoint(baked.Vertices[i]))).ToArray();
         Assert.NotEmpty(restInHead);
-        animator.Play(HumanoidBuilder.DieState);
+        animator.Play(HumanoidStates.Default.Die);
         Host.RunSeconds(1.2f);
         Assert.True(hips.Position.Y < 0.3f);
         Assert.True(head.Position.Y < 0.4f);
@@ -113,7 +121,7 @@ public class HumanoidTests : HeadlessTest
     public void WalkingSwingsTheLegsInTurn()
     {
         var animator = SceneObject.Instantiate(HumanoidBuilder.Build("Figure", Color.Red)).GetComponent<Animator>()!;
-        animator.Play(HumanoidBuilder.WalkState);
+        animator.Play(HumanoidStates.Default.Walk);
         var left = animator.GetBoneTransform(HumanBodyBones.LeftFoot)!;
         var right = animator.GetBoneTransform(HumanBodyBones.RightFoot)!;
         var hips = animator.GetBoneTransform(HumanBodyBones.Hips)!;
@@ -132,11 +140,11 @@ public class HumanoidTests : HeadlessTest
     {
         var animator = SceneObject.Instantiate(HumanoidBuilder.Build("Figure", Color.Red)).GetComponent<Animator>()!;
         var head = animator.GetBoneTransform(HumanBodyBones.Head)!;
-        animator.Play(HumanoidBuilder.HitState);
+        animator.Play(HumanoidStates.Default.Hit);
         float rest = head.Position.Z;
         Host.RunSeconds(0.08f);
         Assert.True(head.Position.Z < rest - 0.05f);
         Host.RunSeconds(0.5f);
-        Assert.Equal(HumanoidBuilder.WalkState, animator.CurrentState);
+        Assert.Equal(HumanoidStates.Default.Walk, animator.CurrentState);
     }
 }

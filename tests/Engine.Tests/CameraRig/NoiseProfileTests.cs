@@ -3,7 +3,7 @@ using Kiln;
 using Kiln.CameraRig;
 using Kiln.Hosting;
 
-namespace Engine.Tests.CameraRig;
+namespace Kiln.Tests.CameraRig;
 
 public sealed class NoiseProfileTests
 {
@@ -133,16 +133,6 @@ public sealed class NoiseProfileTests
         noise.GetSignal(0f, out var p0, out var r0);
         Assert.Equal(p0, p);
         Assert.Equal(r0, r);
-    }
-
-    [Fact]
-    public void The_shake_loads_by_its_resource_path_as_one_shared_asset()
-    {
-        using var host = new HeadlessHost();
-        Resources.Register(NoiseProfile.SixDShakePath, NoiseProfile.CreateSixDShake);
-        var a = Resources.Load<NoiseProfile>("Noise/6D Shake");
-        Assert.NotNull(a);
-        Assert.Same(a, Resources.Load<NoiseProfile>("Noise/6D Shake"));
     }
 
     private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));

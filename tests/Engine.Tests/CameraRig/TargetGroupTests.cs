@@ -3,11 +3,11 @@ using Kiln;
 using Kiln.CameraRig;
 using Kiln.Hosting;
 
-namespace Engine.Tests.CameraRig;
+namespace Kiln.Tests.CameraRig;
 
 public sealed class TargetGroupTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new(Core.EngineTest.Screen);
 
     public void Dispose() => _host.Dispose();
 

@@ -4,12 +4,12 @@ using Kiln.CameraRig;
 using Kiln.Hosting;
 using Kiln.Rendering;
 
-namespace Engine.Tests.CameraRig;
+namespace Kiln.Tests.CameraRig;
 
 public sealed class VirtualCameraTests : IDisposable
 {
     private static readonly Vector3 Offset = new(0f, 3f, -10f);
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new(Core.EngineTest.Screen);
     private readonly Camera _main;
 
     public VirtualCameraTests()

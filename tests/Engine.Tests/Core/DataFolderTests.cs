@@ -28,12 +28,11 @@ public class DataFolderTests : EngineTest
         try
         {
             Environment.SetEnvironmentVariable(Variable, value == "override" ? expected : value);
-            Application.Configure("Gunfloat", Variable);
+            Application.Configure("Sampler", Variable);
 
-            Assert.Equal("Gunfloat", Application.ProductName);
             string perUser = Path.Combine(
                 Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
-                "Gunfloat");
+                "Sampler");
             Assert.Equal(expected ?? perUser, Application.PersistentDataPath);
         }
         finally

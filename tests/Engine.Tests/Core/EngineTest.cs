@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kiln.Hosting;
 
 namespace Kiln.Tests.Core;
@@ -8,13 +9,16 @@ namespace Kiln.Tests.Core;
 /// </summary>
 public abstract class EngineTest : IDisposable
 {
+    /// <summary>The reference screen every test host is given: a portrait 540 × 960 pixels.</summary>
+    public static readonly Vector2 Screen = new(540, 960);
+
     private readonly bool _console = Log.ConsoleEnabled;
 
     protected EngineTest()
     {
         Log.ConsoleEnabled = false;
         Journal.Clear();
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(Screen);
     }
 
     protected HeadlessHost Host { get; }

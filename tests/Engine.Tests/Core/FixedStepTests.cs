@@ -87,7 +87,7 @@ public class FixedStepTests : EngineTest
         Host.Step(4);
         Host.Dispose();
 
-        using var fresh = new HeadlessHost();
+        using var fresh = new HeadlessHost(EngineTest.Screen);
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(0, Time.FrameCount);
         Assert.Equal(0f, Time.FixedAccumulator);

@@ -51,11 +51,11 @@ public class ResourcesTests : EngineTest
     [Fact]
     public void A_missing_path_or_another_kind_loads_as_null()
     {
-        Resources.Register("Weapons/Minigun", () => BlockTemplate("Minigun", 1));
+        Resources.Register("Props/Crate", () => BlockTemplate("Crate", 1));
 
-        Assert.Null(Resources.Load<Profile>("Weapons/Nothing"));
-        Assert.Null(Resources.Load<Profile>("Weapons/Minigun"));
-        Assert.Null(Resources.Load<Kiln.Rendering.Camera>("Weapons/Minigun"));
+        Assert.Null(Resources.Load<Profile>("Props/Nothing"));
+        Assert.Null(Resources.Load<Profile>("Props/Crate"));
+        Assert.Null(Resources.Load<Kiln.Rendering.Camera>("Props/Crate"));
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public class ResourcesTests : EngineTest
         Resources.Register("A/x", () => new Profile());
         Host.Dispose();
 
-        using var fresh = new HeadlessHost();
+        using var fresh = new HeadlessHost(EngineTest.Screen);
         Assert.Null(Resources.Load<Profile>("A/x"));
     }
 }

@@ -2,7 +2,7 @@ using Kiln;
 using Kiln.Diagnostics;
 using Kiln.Hosting;
 
-namespace Engine.Tests.Diagnostics;
+namespace Kiln.Tests.Diagnostics;
 
 /// <summary>Runs the profiler on a scripted clock, restored and switched off after each test.</summary>
 public sealed unsafe class FrameProfilerTests : IDisposable
@@ -146,7 +146,7 @@ public sealed unsafe class FrameProfilerTests : IDisposable
     [Fact]
     public void The_frame_loop_attributes_its_hooks_and_counts_its_steps()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(Core.EngineTest.Screen);
         new SceneObject("clockwork").AddComponent<Clockwork>();
         FrameProfiler.Reset();
         host.Step(6); // 0.1 s of 1/60 s frames: five fixed steps

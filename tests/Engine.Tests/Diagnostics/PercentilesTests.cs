@@ -1,6 +1,6 @@
 using Kiln.Diagnostics;
 
-namespace Engine.Tests.Diagnostics;
+namespace Kiln.Tests.Diagnostics;
 
 public sealed class PercentilesTests
 {

@@ -1,3 +1,6 @@
+using System.Numerics;
+using Kiln.Hosting;
+using Kiln.Rendering;
 using Kiln.Tests.Core;
 
 namespace Kiln.Tests.Hosting;
@@ -39,5 +42,37 @@ public class HeadlessHostTests : EngineTest
         Host.Dispose();
         Assert.Null(Engine.Current);
         Assert.Throws<InvalidOperationException>(() => new SceneObject("orphan"));
+    }
+}
+
+/// <summary>The reference screen a host is given, and the screens it refuses.</summary>
+public class ReferenceScreenTests : IDisposable
+{
+    private readonly bool _console = Log.ConsoleEnabled;
+
+    public ReferenceScreenTests() => Log.ConsoleEnabled = false;
+
+    public void Dispose() => Log.ConsoleEnabled = _console;
+
+    [Fact]
+    public void The_host_reports_the_reference_screen_it_is_given_and_lays_the_camera_out_for_it()
+    {
+        using var host = new HeadlessHost(new Vector2(800, 600));
+        var camera = new SceneObject("Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+
+        Assert.Equal(new Vector2(800, 600), Input.ScreenSize);
+        Assert.Equal(800f / 600f, camera.Aspect);
+    }
+
+    [Theory]
+    [InlineData(0f, 960f)]
+    [InlineData(540f, -1f)]
+    [InlineData(540.5f, 960f)]
+    [InlineData(float.NaN, 960f)]
+    [InlineData(float.PositiveInfinity, 960f)]
+    public void A_reference_screen_that_is_not_a_whole_positive_number_of_pixels_is_refused(float width, float height)
+    {
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => new HeadlessHost(new Vector2(width, height)));
+        Assert.Equal("screen", e.ParamName);
     }
 }

@@ -7,7 +7,7 @@ namespace Kiln.Tests.Physics;
 /// <summary>A headless engine whose every frame runs exactly one fixed step, with scene builders.</summary>
 internal sealed class PhysicsScene : IDisposable
 {
-    public readonly HeadlessHost Host = new() { FrameTime = Time.FixedDeltaTime };
+    public readonly HeadlessHost Host = new(Core.EngineTest.Screen) { FrameTime = Time.FixedDeltaTime };
 
     public PhysicsSystem System => Host.Engine.GetSystem<PhysicsSystem>()!;
 

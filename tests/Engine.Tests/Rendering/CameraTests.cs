@@ -10,6 +10,8 @@ public class CameraTests : HeadlessTest
         { new Vector3(0, 2, -10), Vector3.Zero, 60f },
         { new Vector3(3, 8, -14), new Vector3(25, 10, 0), 45f },
         { new Vector3(-5, 1, 4), new Vector3(350, 200, 15), 75f },
+        { new Vector3(3, -2, 5), new Vector3(-15, 120, 10), 40f },
+        { new Vector3(-50, 4, 0), new Vector3(5, 270, 0), 90f },
     };
 
     private static readonly Vector2[] ScreenPoints =
@@ -26,7 +28,7 @@ public class CameraTests : HeadlessTest
         {
             var ray = camera.ScreenPointToRay(pixel);
             Assert.Equal(1f, ray.Direction.Length(), 4);
-            foreach (float distance in new[] { 1f, 7.5f, 60f })
+            foreach (float distance in new[] { 0f, 1f, 7.5f, 60f })
             {
                 var back = camera.WorldToScreenPoint(ray.GetPoint(distance));
                 Assert.Equal(pixel.X, back.X, 0.01f);
@@ -70,6 +72,20 @@ public class CameraTests : HeadlessTest
     }
 
     [Fact]
+    public void ACameraAtTheOriginSeesPlusZAtTheCentreWithItsNearPlaneAndHalfItsFieldOfViewAtTheTop()
+    {
+        var camera = MainCamera(Vector3.Zero);
+
+        var behind = camera.WorldToScreenPoint(new Vector3(0f, 0f, -10f));
+        Assert.True(behind.Z < 0f, "a point behind has negative depth");
+        var ray = camera.ScreenPointToRay(new Vector2(270f, 480f));
+        VectorAssert.Near(new Vector3(0f, 0f, camera.NearClipPlane), ray.Origin);
+        VectorAssert.Near(Vector3.UnitZ, ray.Direction, 1e-5f);
+        var top = camera.ScreenPointToRay(new Vector2(270f, 960f)).Direction;
+        Assert.Equal(30f, MathF.Atan2(top.Y, top.Z) * Kiln.Rotations.Rad2Deg, 0.01f);
+    }
+
+    [Fact]
     public void ThePixelsAreThoseOfTheReferenceScreenInTheHeadlessHost()
     {
         Assert.Equal(new Vector2(540, 960), Camera.ScreenSize);
@@ -78,5 +94,41 @@ public class CameraTests : HeadlessTest
         Assert.Equal(270f, centre.X, 3);
         Assert.Equal(480f, centre.Y, 3);
         Assert.Same(camera, Camera.Main);
+    }
+
+    [Theory]
+    [InlineData("field of view", 0f)]
+    [InlineData("field of view", 180f)]
+    [InlineData("field of view", float.NaN)]
+    [InlineData("near", 0f)]
+    [InlineData("near", -1f)]
+    [InlineData("far", float.PositiveInfinity)]
+    [InlineData("far", float.NaN)]
+    public void ASettingOutsideItsRangeIsRefusedAndTheOldOneKept(string setting, float value)
+    {
+        var camera = MainCamera(Vector3.Zero);
+        Action set = setting switch
+        {
+            "field of view" => () => camera.FieldOfView = value,
+            "near" => () => camera.NearClipPlane = value,
+            _ => () => camera.FarClipPlane = value,
+        };
+
+        Assert.Throws<ArgumentOutOfRangeException>(set);
+        Assert.Equal((60f, 0.3f, 1000f), (camera.FieldOfView, camera.NearClipPlane, camera.FarClipPlane));
+    }
+
+    [Fact]
+    public void ACopiedCameraKeepsItsSettings()
+    {
+        var template = SceneObject.Template("Camera");
+        var camera = template.AddComponent<Camera>();
+        camera.FieldOfView = 45f;
+        camera.NearClipPlane = 0.5f;
+        camera.FarClipPlane = 80f;
+
+        var copy = SceneObject.Instantiate(template).GetComponent<Camera>()!;
+
+        Assert.Equal((45f, 0.5f, 80f), (copy.FieldOfView, copy.NearClipPlane, copy.FarClipPlane));
     }
 }

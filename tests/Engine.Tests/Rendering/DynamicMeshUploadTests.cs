@@ -43,7 +43,7 @@ public class DynamicMeshUploadTests(VirtualDisplay display)
         Log.ConsoleEnabled = false;
         try
         {
-            using var host = new WindowHost("dynamic mesh");
+            using var host = new WindowHost("dynamic mesh", Core.EngineTest.Screen);
             var camera = new SceneObject("Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
             camera.Transform.Position = new Vector3(0, 0, -4);
             var o = new SceneObject("Fan");

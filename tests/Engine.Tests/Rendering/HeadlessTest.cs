@@ -12,7 +12,7 @@ public abstract class HeadlessTest : IDisposable
     protected HeadlessTest()
     {
         Log.ConsoleEnabled = false;
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(Core.EngineTest.Screen);
     }
 
     protected HeadlessHost Host { get; }

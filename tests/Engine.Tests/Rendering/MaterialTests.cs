@@ -23,8 +23,8 @@ public class MaterialTests : HeadlessTest
         Assert.Same(shared, b.SharedMaterial);
 
         var own = a.Material;
-        own.EnableKeyword(Material.EmissionKeyword);
-        own.SetColor(Material.EmissionColorName, Color.White);
+        own.EnableKeyword(ShaderKeyword.Emission);
+        own.SetColor(ColorProperty.Emission, Color.White);
         own.Color = Color.Grey;
 
         Assert.NotSame(shared, own);
@@ -32,10 +32,10 @@ public class MaterialTests : HeadlessTest
         Assert.Equal("Red (Instance)", own.Name);
         Assert.Same(shared, a.SharedMaterial);
         Assert.Equal(Color.Red, shared.Color);
-        Assert.False(shared.IsKeywordEnabled(Material.EmissionKeyword));
-        Assert.Equal(Color.Black, shared.GetColor(Material.EmissionColorName));
+        Assert.False(shared.IsKeywordEnabled(ShaderKeyword.Emission));
+        Assert.Equal(Color.Black, shared.GetColor(ColorProperty.Emission));
         Assert.Equal(Color.Red, b.Material.Color);
-        Assert.False(b.Material.IsKeywordEnabled(Material.EmissionKeyword));
+        Assert.False(b.Material.IsKeywordEnabled(ShaderKeyword.Emission));
     }
 
     [Fact]
@@ -53,11 +53,11 @@ public class MaterialTests : HeadlessTest
         }
 
         Assert.Equal(Color.Red.ToVector4(), Drawn().Color);
-        r.Material.SetColor(Material.EmissionColorName, Color.White);
+        r.Material.SetColor(ColorProperty.Emission, Color.White);
         Assert.Equal(Color.Black.ToVector4(), Drawn().Emission);
-        r.Material.EnableKeyword(Material.EmissionKeyword);
+        r.Material.EnableKeyword(ShaderKeyword.Emission);
         Assert.Equal(Color.White.ToVector4(), Drawn().Emission);
-        r.Material.DisableKeyword(Material.EmissionKeyword);
+        r.Material.DisableKeyword(ShaderKeyword.Emission);
         r.Material.Color = Color.Grey;
         Assert.Equal(Color.Black.ToVector4(), Drawn().Emission);
         Assert.Equal(Color.Grey.ToVector4(), Drawn().Color);
@@ -78,17 +78,45 @@ public class MaterialTests : HeadlessTest
     }
 
     [Theory]
-    [InlineData(Material.MainColorName, true)]
-    [InlineData(Material.EmissionColorName, true)]
+    [InlineData("_Color", true)]
+    [InlineData("_EmissionColor", true)]
     [InlineData("_RimColor", false)]
-    public void NamedColoursRoundTrip(string name, bool knownBeforeSet)
+    public void NamedColoursRoundTripByTheirTextOrAHandleMadeFromIt(string name, bool knownBeforeSet)
     {
         var m = new Material();
+        var property = new ColorProperty(name);
         Assert.Equal(knownBeforeSet, m.HasColor(name));
-        if (!knownBeforeSet) Assert.Equal(Color.Clear, m.GetColor(name));
+        Assert.Equal(knownBeforeSet, m.HasColor(property));
+        if (!knownBeforeSet) Assert.Equal(Color.Clear, m.GetColor(property));
         var c = new Color(0.1f, 0.2f, 0.3f, 0.4f);
         m.SetColor(name, c);
-        Assert.Equal(c, m.GetColor(name));
+        Assert.Equal(c, m.GetColor(property));
         Assert.Equal(c, new Material(m).GetColor(name));
+        var d = new Color(0.5f, 0.6f, 0.7f, 0.8f);
+        m.SetColor(property, d);
+        Assert.Equal(d, m.GetColor(name));
+    }
+
+    [Fact]
+    public void TheMainAndEmissionHandlesAreTheColourProperties()
+    {
+        var m = new Material();
+        m.SetColor(ColorProperty.Main, Color.Red);
+        m.SetColor(ColorProperty.Emission, Color.Blue);
+        m.EnableKeyword(new ShaderKeyword("_EMISSION"));
+
+        Assert.Equal((Color.Red, Color.Blue, Color.Blue), (m.Color, m.EmissionColor, m.ActiveEmission));
+        Assert.True(m.IsKeywordEnabled("_EMISSION"));
+    }
+
+    [Fact]
+    public void AHandleWithoutANameIsRefused()
+    {
+        var m = new Material();
+        Assert.Throws<ArgumentException>(() => new ColorProperty(""));
+        Assert.Throws<ArgumentNullException>(() => new ShaderKeyword(null!));
+        Assert.Throws<ArgumentNullException>(() => m.SetColor(default(ColorProperty), Color.Red));
+        Assert.Throws<ArgumentNullException>(() => m.EnableKeyword(default(ShaderKeyword)));
+        Assert.False(m.IsKeywordEnabled(default(ShaderKeyword)));
     }
 }

@@ -110,10 +110,7 @@ public class RenderSystemTests : HeadlessTest
         MainCamera(new Vector3(0, 1, -8));
         for (int i = 0; i < 50; i++) Box(new Vector3((i % 10 - 5) * 0.4f, 0, i / 10));
         var figure = SceneObject.Instantiate(HumanoidBuilder.Build("Figure", Color.Red));
-        figure.GetComponent<Animator>()!.Play(HumanoidBuilder.WalkState);
-        new SceneObject("Flash").AddComponent<MuzzleFlash>();
-        new SceneObject("Tracer").AddComponent<Tracer>();
-        new SceneObject("Burst").AddComponent<HitBurst>();
+        figure.GetComponent<Animator>()!.Play(HumanoidStates.Default.Walk);
         var frame = Renderer.Frame;
         for (int i = 0; i < 3; i++)
         {
@@ -127,8 +124,8 @@ public class RenderSystemTests : HeadlessTest
             Renderer.Collect(frame);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        // 50 boxes, the figure, the flash and its core, the tracer and the burst's sparks.
-        Assert.Equal(50 + 1 + 2 + 1 + 8, frame.Queue.InstanceCount);
+        // 50 boxes and the figure.
+        Assert.Equal(50 + 1, frame.Queue.InstanceCount);
     }
 
     private sealed class Overlay(int order, List<int> drawn) : IOverlayRenderer

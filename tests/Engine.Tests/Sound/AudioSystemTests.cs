@@ -14,7 +14,7 @@ public sealed class AudioSystemTests : IDisposable
     public AudioSystemTests()
     {
         Log.ConsoleEnabled = false;
-        _host = new HeadlessHost(audio: _output);
+        _host = new HeadlessHost(Core.EngineTest.Screen, audio: _output);
     }
 
     private AudioSystem Mixer => Audio.System!;
@@ -107,7 +107,7 @@ public sealed class AudioSystemTests : IDisposable
     public void Without_a_device_nothing_plays_and_nothing_fails()
     {
         _host.Dispose();
-        using var host = new HeadlessHost(audio: new NullAudioOutput { IsReady = false, Record = true });
+        using var host = new HeadlessHost(Core.EngineTest.Screen, audio: new NullAudioOutput { IsReady = false, Record = true });
         Assert.False(Audio.Play(Clip("c")));
         host.Step();
         Assert.Empty(((NullAudioOutput)Audio.System!.Output).Starts);

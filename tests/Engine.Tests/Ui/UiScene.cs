@@ -7,7 +7,7 @@ namespace Kiln.Tests.Ui;
 /// <summary>A headless engine with one full-screen canvas, and small builders of widgets on it.</summary>
 internal sealed class UiScene : IDisposable
 {
-    public HeadlessHost Host { get; } = new();
+    public HeadlessHost Host { get; } = new(Core.EngineTest.Screen);
 
     public EventLog Log { get; } = new();
 

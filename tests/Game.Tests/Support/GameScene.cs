@@ -37,7 +37,7 @@ internal sealed class GameScene : IDisposable
         if (saveText != null) WriteSave(saveText);
 
         UiContent.Register();
-        Resources.Register(Kiln.CameraRig.NoiseProfile.SixDShakePath, Kiln.CameraRig.NoiseProfile.CreateSixDShake);
+        Resources.Register(MainScene.ShakePath, Kiln.CameraRig.NoiseProfile.CreateSixDShake);
         GunContent.Register();
 
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -66,18 +66,7 @@ internal sealed class GameScene : IDisposable
     }
 
     /// <summary>Creates the main manager with its references; enabling it starts the game.</summary>
-    public void Enable()
-    {
-        var root = new SceneObject("MainManager");
-        root.SetActive(false);
-        Main = root.AddComponent<MainManager>();
-        Main._input = Input;
-        Main._level = Levels;
-        Main._ui = Ui;
-        Main._resource = Resource;
-        Main._debug = Debug;
-        root.SetActive(true);
-    }
+    public void Enable() => Main = MainScene.StartMainManager(Input, Levels, Ui, Resource, Debug);
 
     /// <summary>The authored template of level number <paramref name="n"/>.</summary>
     public Level Template(int n) => _templates[n];

@@ -19,7 +19,7 @@ internal sealed class GameWindow : IDisposable
         Application.SetPersistentDataPath(DataFolder);
         try
         {
-            Host = new WindowHost(GameBoot.ProductName, icon: GameIcon.Make());
+            Host = new WindowHost(GameBoot.ProductName, GameBoot.ReferenceScreen, GameIcon.Make());
             if (startGame) GameBoot.Start();
         }
         catch

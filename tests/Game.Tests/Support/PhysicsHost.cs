@@ -6,7 +6,7 @@ using Kiln.Physics;
 /// <summary>A headless engine whose every frame is exactly one fixed physics step.</summary>
 internal sealed class PhysicsHost : IDisposable
 {
-    public readonly HeadlessHost Host = new() { FrameTime = Time.FixedDeltaTime };
+    public readonly HeadlessHost Host = new(GameBoot.ReferenceScreen) { FrameTime = Time.FixedDeltaTime };
 
     public void Steps(int count = 1) => Host.Step(count);
 

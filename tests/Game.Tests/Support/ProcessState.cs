@@ -4,7 +4,8 @@ using Kiln;
 /// <summary>
 /// Everything the game and the engine change process-wide, taken when a test starts and put back
 /// when it ends: the cultures, the console log, the build flag, the frame rate and the pause flag,
-/// and the game's registry emptied. The one list of these; every host a test starts (headless or
+/// and the game's registry emptied, the ad keys' type list and the network's reachability back to
+/// their defaults. The one list of these; every host a test starts (headless or
 /// in a window) goes through it, so that the next test starts from a fresh start-up.
 /// </summary>
 internal sealed class ProcessState : IDisposable
@@ -28,6 +29,8 @@ internal sealed class ProcessState : IDisposable
         Data.level = null!;
         Data.input = null!;
         Data.debug = null!;
+        Tessel.AdKeys.moduleTypesOverride = null;
+        Kiln.Services.NetworkReachability.Current = Kiln.Services.Reachability.NotReachable;
         CultureInfo.CurrentCulture = _culture;
         CultureInfo.CurrentUICulture = _uiCulture;
         CultureInfo.DefaultThreadCurrentCulture = _defaultCulture;

@@ -15,7 +15,7 @@ internal sealed class TestHost : IDisposable
     /// <param name="audio">Where the game's sound goes; a silent recording output when null.</param>
     public TestHost(float frameTime = 1f / 60f, Kiln.Sound.IAudioOutput? audio = null)
     {
-        Host = new HeadlessHost(audio: audio) { FrameTime = frameTime };
+        Host = new HeadlessHost(GameBoot.ReferenceScreen, audio: audio) { FrameTime = frameTime };
         Log = Kiln.Log.Capture();
     }
 

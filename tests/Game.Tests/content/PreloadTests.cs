@@ -12,7 +12,7 @@ public class PreloadTests
         foreach (string name in Data.master.weapons.Where(n => n.Length > 0))
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            var picture = Resources.Load<Picture>(LevelUiWeaponItem.ImageFolder + name);
+            var picture = Resources.Load<Picture>(UiPictures.WeaponFolder + name);
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
             Assert.NotNull(picture);

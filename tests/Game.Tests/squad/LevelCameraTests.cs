@@ -8,7 +8,7 @@ namespace Game.Tests.squad;
 
 public sealed class LevelCameraTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new(GameBoot.ReferenceScreen);
     private readonly Camera _main;
     private readonly LevelCamera _level;
 
@@ -37,25 +37,25 @@ public sealed class LevelCameraTests : IDisposable
         { 270f, 480f }, { 0f, 0f }, { 540f, 960f }, { 33f, 700f }, { 411.5f, 120.25f },
     };
 
-    [Theory]
-    [MemberData(nameof(ScreenPoints))]
-    public void Picking_on_z_zero_lands_on_the_plane_under_the_finger(float x, float y)
+    /// <summary>Every screen point on each of the two picking planes: z = 0 (the play plane) and y = 1.5.</summary>
+    public static TheoryData<bool, float, float> Picks()
     {
-        PointAt(x, y);
-        var hit = _level.RaycastXY(0f);
-        Assert.Equal(0f, hit.Z, 1e-4f);
-        var back = _main.WorldToScreenPoint(hit);
-        Assert.Equal(x, back.X, 0.05f);
-        Assert.Equal(y, back.Y, 0.05f);
+        var data = new TheoryData<bool, float, float>();
+        foreach (bool playPlane in new[] { true, false })
+            foreach (var point in ScreenPoints)
+                data.Add(playPlane, (float)point[0], (float)point[1]);
+        return data;
     }
 
     [Theory]
-    [MemberData(nameof(ScreenPoints))]
-    public void Picking_on_a_height_lands_on_that_height_under_the_finger(float x, float y)
+    [MemberData(nameof(Picks))]
+    public void Picking_lands_on_its_plane_under_the_finger(bool playPlane, float x, float y)
     {
         PointAt(x, y);
-        var hit = _level.RaycastXZ(1.5f);
-        Assert.Equal(1.5f, hit.Y, 1e-4f);
+
+        var hit = playPlane ? _level.RaycastXY(0f) : _level.RaycastXZ(1.5f);
+
+        Assert.Equal(playPlane ? 0f : 1.5f, playPlane ? hit.Z : hit.Y, 1e-4f);
         var back = _main.WorldToScreenPoint(hit);
         Assert.Equal(x, back.X, 0.05f);
         Assert.Equal(y, back.Y, 0.05f);

@@ -67,7 +67,7 @@ public class ShotTests
 
         var bullet = run.Player.GetBullet(muzzle, Quaternion.Identity, 1)!;
         run.Step();
-        var tracer = bullet.GetComponent<Kiln.Rendering.Tracer>()!;
+        var tracer = bullet.GetComponent<Tracer>()!;
         Assert.Equal(Range.X + 3f, tracer.CurrentEndPoint.X, 2);
 
         run.RunSeconds(0.3f);

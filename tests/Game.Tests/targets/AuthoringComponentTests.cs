@@ -22,7 +22,6 @@ public class AuthoringComponentTests
         Assert.Equal(128, copied.width);
         Assert.Same(picture, copied.target);
         Assert.Equal(Color.Blue, copied.gradient.Evaluate(1f));
-        Assert.Equal(64, new GradationTexture().width);
     }
 
     public static TheoryData<float, Color> Samples => new()

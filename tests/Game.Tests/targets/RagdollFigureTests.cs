@@ -243,7 +243,7 @@ public class RagdollFigureTests
         Assert.Equal(knocked, balance.IsDown);
         if (!knocked)
         {
-            Assert.Equal(HumanoidBuilder.HitState, figure.virtualAnimator!.CurrentState);
+            Assert.Equal(Humanoid.States.Hit, figure.virtualAnimator!.CurrentState);
             stage.Host.Steps(60);
             Assert.Equal(RagdollContent.StandState, figure.virtualAnimator.CurrentState);
             Assert.True(HipsHeight(figure) > 0.8f, $"hips at {HipsHeight(figure)}");

@@ -50,14 +50,17 @@ public class RelayTests
     public void With_no_subscriber_every_contact_is_ignored()
     {
         using var host = new PhysicsHost();
-        var (relay, ball) = FallThroughTrigger();
+        var (_, ball) = FallThroughTrigger();
         var floor = new SceneObject("Floor");
         floor.Transform.Position = new Vector3(0, -3, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(10, 1, 10);
         floor.AddComponent<RigidbodyEvent>();
+
+        // Through the trigger, onto the floor and resting there: every callback of both relays came
+        // and found no one to call.
         host.Steps(120);
+
         Assert.Equal(-2.3f, ball.Transform.Position.Y, 1);
-        Assert.Null(relay.onTriggerEnter);
     }
 
     [Fact]

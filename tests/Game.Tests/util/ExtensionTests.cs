@@ -280,11 +280,16 @@ public sealed class ExtensionTests : IDisposable
     }
 
     [Fact]
-    public void SetActive_switches_the_object()
+    public void SetActive_switches_the_object_and_with_it_its_descendants()
     {
         var t = Tree();
+        var leaf = t.Find("A/B")!.SceneObject;
+
         t.SetActive(false);
-        Assert.False(t.SceneObject.ActiveSelf);
+        Assert.Equal((false, true, false), (t.SceneObject.ActiveSelf, leaf.ActiveSelf, leaf.ActiveInHierarchy));
+
+        t.SetActive(true);
+        Assert.Equal((true, true), (t.SceneObject.ActiveSelf, leaf.ActiveInHierarchy));
     }
 
     [Fact]

@@ -1,13 +1,13 @@
 using System.Numerics;
-
-namespace Kiln.Rendering;
+using Kiln;
+using Kiln.Rendering;
 
 /// <summary>
 /// A thin glowing line, turned about its own axis to face the camera: from the object's position along its
 /// +x for <see cref="Length"/>, or, with <see cref="UseEndPoint"/>, to the world point <see cref="EndPoint"/>.
 /// With a <see cref="FadeTime"/> it fades out over that many seconds after each time it is shown.
 /// </summary>
-public sealed class Tracer : Renderer
+public sealed class Tracer : EffectRenderer
 {
     /// <summary>Length along the object's +x, in world units.</summary>
     public float Length = 4f;
@@ -28,8 +28,6 @@ public sealed class Tracer : Renderer
 
     private float _shownAt;
 
-    public Tracer() => CastShadows = false;
-
     /// <summary>Makes the line end at <paramref name="end"/> (world) and restarts its fade.</summary>
     public void SetEndPoint(Vector3 end)
     {
@@ -38,7 +36,7 @@ public sealed class Tracer : Renderer
         _shownAt = Time.Elapsed;
     }
 
-    protected internal override void OnEnabled() => _shownAt = Time.Elapsed;
+    protected override void OnEnabled() => _shownAt = Time.Elapsed;
 
     public Vector3 StartPoint => Transform.Position;
 
@@ -51,15 +49,15 @@ public sealed class Tracer : Renderer
         return true;
     }
 
-    internal override void Collect(RenderQueue queue, in ViewInfo view)
+    protected override void Draw(in EffectDraw draw)
     {
         float strength = 1f;
         if (FadeTime > 0f)
         {
-            strength = 1f - (view.Time - _shownAt) / FadeTime;
+            strength = 1f - (draw.Time - _shownAt) / FadeTime;
             if (strength <= 0f) return;
         }
-        if (!EffectMeshes.StripMatrix(StartPoint, CurrentEndPoint, Width, view.Position, out var model)) return;
-        queue.Add(EffectMeshes.Strip, model, Color.Black.WithAlpha(MathF.Min(strength, 1f)), Color, RenderPass.Additive);
+        if (!EffectMeshes.StripMatrix(StartPoint, CurrentEndPoint, Width, draw.CameraPosition, out var model)) return;
+        draw.Glow(EffectMeshes.Strip, model, Color, MathF.Min(strength, 1f));
     }
 }

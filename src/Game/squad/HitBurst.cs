@@ -1,6 +1,6 @@
 using System.Numerics;
-
-namespace Kiln.Rendering;
+using Kiln;
+using Kiln.Rendering;
 
 /// <summary>
 /// A burst of short-lived sparks flying out from a point and falling. It plays each time the object is
@@ -8,7 +8,7 @@ namespace Kiln.Rendering;
 /// to another point, so one pooled object can mark hit after hit. The sparks are computed from the time
 /// since the burst started; nothing is stored per spark.
 /// </summary>
-public sealed class HitBurst : Renderer
+public sealed class HitBurst : EffectRenderer
 {
     public const int MaxSparks = 32;
 
@@ -37,8 +37,6 @@ public sealed class HitBurst : Renderer
     private bool _originPending;
     private int _bursts;
 
-    public HitBurst() => CastShadows = false;
-
     /// <summary>Whether a burst is still running.</summary>
     public bool IsPlaying => Time.Elapsed - _startedAt < Lifetime;
 
@@ -50,7 +48,7 @@ public sealed class HitBurst : Renderer
         _bursts++;
     }
 
-    protected internal override void OnEnabled() => Play();
+    protected override void OnEnabled() => Play();
 
     public override bool TryGetBounds(out Bounds bounds)
     {
@@ -60,7 +58,7 @@ public sealed class HitBurst : Renderer
         return true;
     }
 
-    internal override void Collect(RenderQueue queue, in ViewInfo view)
+    protected override void Draw(in EffectDraw draw)
     {
         var position = Transform.Position;
         if (_originPending)
@@ -75,10 +73,10 @@ public sealed class HitBurst : Renderer
             _originPending = false;
         }
 
-        float t = view.Time - _startedAt;
+        float t = draw.Time - _startedAt;
         if (t < 0f || t >= Lifetime || Lifetime <= 0f) return;
         float life = t / Lifetime;
-        var colour = Color.Black.WithAlpha(1f - life * life);
+        float strength = 1f - life * life;
         var g = new Vector3(0f, -Gravity, 0f);
         int count = Math.Clamp(Count, 0, MaxSparks);
         int seed = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this) ^ (_bursts * 7919);
@@ -88,8 +86,8 @@ public sealed class HitBurst : Renderer
             var p = _origin + v * t + 0.5f * t * t * g;
             var velocity = v + g * t;
             var tail = p - velocity * 0.035f - Vector3.Normalize(velocity + new Vector3(1e-6f)) * Size;
-            if (EffectMeshes.StripMatrix(tail, p, Size * (1f - 0.7f * life), view.Position, out var model))
-                queue.Add(EffectMeshes.Strip, model, colour, Color, RenderPass.Additive);
+            if (EffectMeshes.StripMatrix(tail, p, Size * (1f - 0.7f * life), draw.CameraPosition, out var model))
+                draw.Glow(EffectMeshes.Strip, model, Color, strength);
         }
     }
 
