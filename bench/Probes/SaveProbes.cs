@@ -61,7 +61,7 @@ internal static class SaveProbes
 
     private static int Costs(int saves)
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(GameBoot.ReferenceScreen);
         var record = new UserData { level = 12, coin = 340 };
         for (int i = 0; i < 50; i++)
         {
@@ -107,7 +107,7 @@ internal static class SaveProbes
     private static int SaveChild(string folder)
     {
         Log.ConsoleEnabled = false;
-        using var host = new HeadlessHost(folder);
+        using var host = new HeadlessHost(GameBoot.ReferenceScreen, folder);
         GameBoot.Start();
         host.Step();
         var stdout = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true };
@@ -224,7 +224,7 @@ internal static class SaveProbes
         {
             string text = Mutate(random, Seed0);
             using var log = Log.Capture();
-            using var host = new HeadlessHost();
+            using var host = new HeadlessHost(GameBoot.ReferenceScreen);
             string save = Path.Combine(host.DataFolder, UserData.SavePath);
             Directory.CreateDirectory(Path.GetDirectoryName(save)!);
             File.WriteAllText(save, text);
@@ -321,7 +321,7 @@ internal static class SaveProbes
         foreach (var (name, arrange, afterStart) in FaultCases())
         {
             using var log = Log.Capture(LogLevel.Error);
-            using var host = new HeadlessHost();
+            using var host = new HeadlessHost(GameBoot.ReferenceScreen);
             string save = Path.Combine(host.DataFolder, UserData.SavePath);
             Directory.CreateDirectory(Path.GetDirectoryName(save)!);
             File.WriteAllText(save, Seed0 + "\n");
