@@ -20,6 +20,12 @@ public static class Application
     /// </summary>
     public static bool IsPaused { get; internal set; }
 
+    /// <summary>
+    /// A short line the window shows over the game while it is set, for what the player must know
+    /// (progress that cannot be saved); null shows nothing.
+    /// </summary>
+    public static string? Notice { get; set; }
+
     /// <summary>The product name, used for the window title and the data folder.</summary>
     public static string ProductName { get; private set; } = "Kiln";
 

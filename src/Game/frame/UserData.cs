@@ -59,6 +59,9 @@ public sealed class UserData
     /// </summary>
     public static bool SavingOn => !_savingOff;
 
+    /// <summary>Shown in the window while saving is off.</summary>
+    public const string NotSavedNotice = "Progress cannot be saved: the save file can be neither read nor kept aside";
+
     /// <summary>The background writer of the save file, for measures.</summary>
     internal static LatestFileWriter SaveWriter => Writer;
 
@@ -117,6 +120,7 @@ public sealed class UserData
         {
             _savingOff = true;
             Log.Error($"[UserData.Load] {full} is left as it is: progress is kept in memory only and not saved in this run");
+            Application.Notice = NotSavedNotice;
         }
         r ??= new UserData();
         r.Save();

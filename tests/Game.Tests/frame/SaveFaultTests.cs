@@ -75,6 +75,7 @@ public sealed class SaveFaultTests : IDisposable
         Assert.Equal(Player, how == "a folder in its place" ? File.ReadAllText(Path.Combine(aside, "inside.txt")) : File.ReadAllText(aside));
         Assert.Contains(scene.Log.Errors, e => e.StartsWith("[UserData.Load] " + scene.SavePath + " cannot be read (", StringComparison.Ordinal));
         Assert.True(UserData.SavingOn);
+        Assert.Null(Application.Notice);
 
         scene.Tap();
         scene.Step();
@@ -102,6 +103,7 @@ public sealed class SaveFaultTests : IDisposable
         scene.Step();
 
         Assert.False(UserData.SavingOn);
+        Assert.Equal(UserData.NotSavedNotice, Application.Notice);
         Assert.Contains(scene.Log.Errors, e => e.Contains("not saved in this run", StringComparison.Ordinal));
         var level = scene.Current;
         scene.Keys(Key.F);
