@@ -13,6 +13,7 @@ internal static class BenchProgram
 {
     private static int Main(string[] args)
     {
+        if (args is ["--probe", .. var probe]) return Probes.SaveProbes.Run(probe);
         // The soak's replay hash must repeat from one process to the next (see ReplayHash).
         bool pinned = Bench.Soak.ReplayHash.PinProcessSeed();
         if (args is ["--help"] or ["-h"])

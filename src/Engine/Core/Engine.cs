@@ -190,6 +190,7 @@ public sealed class Engine : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        Application.RaiseQuitting();
         for (int i = _systems.Count - 1; i >= 0; i--) _systems[i].Dispose();
         _systems.Clear();
         Resources.Clear();

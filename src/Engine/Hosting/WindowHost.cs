@@ -142,7 +142,7 @@ public sealed class WindowHost : IDisposable
         if (paused) Engine.RunPausedFrame();
         else Engine.RunFrame(frameSeconds, input);
         if (paused) DrawPaused();
-        if (Notice != null) DrawNotice(Notice);
+        if ((Notice ?? Application.Notice) is { } notice) DrawNotice(notice);
         FrameProfiler.Begin(FrameSection.Present);
         EndDrawing(); // also polls the platform's events
         FrameProfiler.End(FrameSection.Present);

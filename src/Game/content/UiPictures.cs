@@ -28,6 +28,17 @@ public static class UiPictures
     public const string WeaponFolder = "WeaponImages/";
 
     /// <summary>
+    /// Paints every weapon's shelf picture now, at start-up: painted on its first showing instead,
+    /// a weapon first reached deep into a session would cost that frame the painting, and the heap
+    /// would step up then.
+    /// </summary>
+    public static void PreloadWeaponImages()
+    {
+        foreach (string name in MasterData.WeaponNames)
+            if (name.Length > 0) Resources.Load<Kiln.Ui.Picture>(WeaponFolder + name);
+    }
+
+    /// <summary>
     /// Registers every picture's builder with the resources: the weapons under <see cref="WeaponFolder"/>
     /// by their names in <see cref="MasterData.WeaponNames"/>, the rest under their own paths.
     /// </summary>
