@@ -133,6 +133,7 @@ public sealed class SoakRun : IDisposable
                           $"{_checks.ComparedKeys} compared, largest rise {SoakChecks.Megabytes(_checks.HeapRise)} MB, median {SoakChecks.Megabytes(_checks.MedianHeapRise)} MB " +
                           $"(limit {SoakChecks.Megabytes(_checks.HeapLimit)} MB).");
         if (drift != null) return Fault(drift);
+        _output.WriteLine(Repairs());
         _output.WriteLine($"Done: {frames} frames, {_checks.Count} level starts, no exception, no error line; counts flat; " +
                           $"the heap rose by at most {SoakChecks.Megabytes(_checks.HeapRise)} MB like for like (limit {SoakChecks.Megabytes(_checks.HeapLimit)} MB).");
         _output.WriteLine("Actions: " + string.Join(", ", _actions.OrderBy(a => a.Key).Select(a => $"{a.Key} {a.Value}")));
@@ -140,10 +141,14 @@ public sealed class SoakRun : IDisposable
         return null;
     }
 
+    private string Repairs() =>
+        $"Physics: {_host.Engine.GetSystem<Kiln.Physics.PhysicsSystem>()?.NonFiniteRepairs ?? 0} bodies the step left non-finite were put back.";
+
     private string Fault(string message)
     {
         _output.WriteLine($"FAULT: {message}");
         _output.WriteLine($"  seed {_seed}, frame {Time.FrameCount}, action {_actionName}; the actions before it: {string.Join("; ", _recent)}");
+        _output.WriteLine(Repairs());
         _output.WriteLine($"Replay hash: {ReplayHash.OfRunningGame()}");
         return message;
     }

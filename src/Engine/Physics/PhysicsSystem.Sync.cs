@@ -54,6 +54,7 @@ public sealed partial class PhysicsSystem
     /// </summary>
     private static void Teleport(BodyProxy p, in Matrix4x4 matrix)
     {
+        if (RefuseNonFinitePose(p, matrix)) return;
         var t = p.Transform;
         var rotation = t.Rotation;
         var center = p.TargetCenter(t.Position, rotation);
@@ -99,6 +100,7 @@ public sealed partial class PhysicsSystem
     private static void DriveKinematic(BodyProxy p, in Matrix4x4 matrix, bool moved, float dt)
     {
         if (!moved && !p.kinematicMoving) return;
+        if (moved && RefuseNonFinitePose(p, matrix)) return;
         var velocity = Vector3.Zero;
         var angular = Vector3.Zero;
         if (moved)
@@ -175,6 +177,7 @@ public sealed partial class PhysicsSystem
                 d.AngularVelocity = JVector.Zero;
                 continue;
             }
+            if (RepairNonFinite(p)) continue;
             float max = p.Rigidbody!.MaxAngularVelocity;
             float w2 = d.AngularVelocity.LengthSquared();
             if (w2 > max * max) d.AngularVelocity *= max / MathF.Sqrt(w2);

@@ -98,6 +98,7 @@ public sealed class Rigidbody : Component
         get => proxy != null ? proxy.Body.Data.Velocity : _velocity;
         set
         {
+            if (Refused(nameof(Velocity), value)) return;
             if (proxy == null) _velocity = value;
             else
             {
@@ -113,6 +114,7 @@ public sealed class Rigidbody : Component
         get => proxy != null ? proxy.Body.Data.AngularVelocity : _angularVelocity;
         set
         {
+            if (Refused(nameof(AngularVelocity), value)) return;
             if (proxy == null) _angularVelocity = value;
             else
             {
@@ -141,7 +143,7 @@ public sealed class Rigidbody : Component
     /// </summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (_isKinematic) return;
+        if (_isKinematic || Refused(nameof(AddForce), force)) return;
         switch (mode)
         {
             case ForceMode.Force: pendingImpulse += force * Time.FixedDeltaTime; break;
@@ -155,7 +157,7 @@ public sealed class Rigidbody : Component
     /// <summary>Turns the body, in world space; the modes read as for <see cref="AddForce"/> (newton metres, rad/s², N·m·s, rad/s).</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (_isKinematic) return;
+        if (_isKinematic || Refused(nameof(AddTorque), torque)) return;
         switch (mode)
         {
             case ForceMode.Force: pendingAngularImpulse += torque * Time.FixedDeltaTime; break;
@@ -164,6 +166,14 @@ public sealed class Rigidbody : Component
             case ForceMode.VelocityChange: pendingAngularVelocityChange += torque; break;
             default: throw new ArgumentOutOfRangeException(nameof(mode), mode, null);
         }
+    }
+
+    /// <summary>A non-finite vector is refused, with a log line: it would spread through the world from this body.</summary>
+    private bool Refused(string what, Vector3 value)
+    {
+        if (PhysicsSystem.IsFiniteVector(value)) return false;
+        Log.Info($"[Physics] {SceneObject.Name}: {what} {value} refused, not finite");
+        return true;
     }
 
     internal void TakeInitialVelocities(out Vector3 velocity, out Vector3 angularVelocity)
