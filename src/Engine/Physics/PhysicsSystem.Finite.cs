@@ -35,8 +35,10 @@ public sealed partial class PhysicsSystem
         var rotation = t.Rotation;
         d.Velocity = JVector.Zero;
         d.AngularVelocity = JVector.Zero;
-        d.Orientation = rotation;
-        // The position write also drops the body's contacts, whose cached points went non-finite with it.
+        d.DeltaVelocity = JVector.Zero;
+        d.DeltaAngularVelocity = JVector.Zero;
+        // Written through the body, which drops its contacts, whose cached points went non-finite with it.
+        p.Body.Orientation = rotation;
         p.Body.Position = p.TargetCenter(t.Position, rotation);
         p.Rigidbody?.ClearPendingForces();
         Log.Info($"[Physics] {t.SceneObject.Name}: the step left its body non-finite; put back where it was, at rest");

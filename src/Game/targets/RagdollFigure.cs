@@ -91,7 +91,10 @@ public class RagdollFigure : Component, IShotTarget
         var error = _twinHips.Position - _hips.Transform.Position;
         var pull = _mass * share * (lift * lift * error - 2f * lift * _hips.Velocity);
         float limit = liftLimit * _mass * MathF.Abs(Physics.Gravity.Y);
-        if (pull.LengthSquared() > limit * limit) pull *= limit / pull.Length();
+        float length = pull.Length();
+        // Hips flung to a speed whose pull overflows get none: scaling an infinite pull down gives NaN.
+        if (!float.IsFinite(length)) return;
+        if (length > limit) pull *= limit / length;
         _hips.AddForce(pull);
     }
 
