@@ -186,6 +186,19 @@ public class RagdollFigureTests
     }
 
     [Fact]
+    public void Hips_flung_so_fast_that_their_pull_overflows_get_no_pull_rather_than_a_non_finite_one()
+    {
+        using var stage = new Stage();
+        var figure = stage.Figure(Vector3.Zero);
+        stage.Host.Steps(50);
+        using var log = Log.Capture();
+        // Finite, but the pull towards the twin (mass × lift × speed) overflows to infinity.
+        Body(figure, HumanBodyBones.Hips).Velocity = new Vector3(1e37f, 0f, 0f);
+        stage.Host.Steps(1);
+        Assert.DoesNotContain(log.Messages, m => m.Contains("refused"));
+    }
+
+    [Fact]
     public void A_piece_that_comes_at_a_figure_fast_knocks_it_down_and_a_slow_one_does_not()
     {
         using var stage = new Stage();
