@@ -108,6 +108,8 @@ public class LookTests
         if (reason != null)
         {
             Assert.Equal(reason, look.reason.Content);
+            var note = ((RectTransform)look.reason.Transform).ScreenRect;
+            Assert.True(note.XMin >= 0f && note.XMax <= Input.ScreenSize.X, $"the note spans {note.XMin}..{note.XMax} on a screen {Input.ScreenSize.X} wide");
             Assert.Equal(coin, Data.user.coin);
             run.RunSeconds(2f);
             Assert.False(look.reason.SceneObject.ActiveSelf);
