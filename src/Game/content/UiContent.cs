@@ -239,7 +239,9 @@ public static class UiContent
     private static LevelUiLevelNumber LevelNumber(SceneObject parent)
     {
         var number = Child("LevelNumber", parent);
-        Place(number, new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(0, -62), new Vector2(196, 64));
+        // Narrower than the room between the retry button and the coin counter, so that a long level
+        // number shrinks before its outline reaches the counter.
+        Place(number, new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(0, -62), new Vector2(180, 64));
         var component = number.AddComponent<LevelUiLevelNumber>();
         component.text = AddText(number, "Level 1", 42, White, Ink, 3);
         component.text.ShadowOffset = new Vector2(0, -3);
