@@ -7,18 +7,22 @@ namespace Bench;
 /// benchmark, <c>--figures [--frames N] [--warmup N]</c> for the physical figures' cost,
 /// <c>--soak [--frames N] [--seed N]</c> for the soak.
 /// </summary>
-public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Only, bool Soak = false, int Seed = 1, bool Figures = false)
+public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Only, bool Soak = false, int Seed = 1, bool Figures = false,
+    bool Sweep = false, bool Threads = false, bool NoShadows = false)
 {
     public const int DefaultFrames = 3000, DefaultWarmup = 1800, DefaultSoakFrames = 200_000;
 
     public static readonly string Usage =
-        "usage: dotnet run -c Release --project bench -- [--frames N] [--warmup N] [--window] [--only ours|bare]\n" +
+        "usage: dotnet run -c Release --project bench -- [--frames N] [--warmup N] [--window] [--only ours|bare] [--sweep] [--threads]\n" +
         "       dotnet run -c Release --project bench -- --figures [--frames N] [--warmup N]\n" +
         "       dotnet run -c Release --project bench -- --soak [--frames N] [--seed N]\n" +
         $"  --frames N     timed frames per scene (default {DefaultFrames}); with --soak, frames played (default {DefaultSoakFrames})\n" +
         $"  --warmup N     untimed frames before them (default {DefaultWarmup})\n" +
         "  --window       also measure drawing in a 540x960 window (needs a display, e.g. Xvfb and DISPLAY=:99)\n" +
         "  --only SIDE    measure only our scenes (ours) or only the bare libraries (bare)\n" +
+        "  --sweep        also measure the battle at 15, 30, 60 and 120 guns and 100, 300 and 1000 blocks, ours and bare\n" +
+        "  --threads      also step the physics on several threads, bare and ours, and check that a replay of ours stays the same\n" +
+        "  --no-shadows   draw our window without the shadow pass, as the bare raylib scene draws\n" +
         "  --figures      the per-frame cost of the physical figures in the level that has the most of them\n" +
         "  --soak         play the game headless with seeded random input and watch for faults and growth\n" +
         "  --seed N       the soak's seed (default 1)";
@@ -27,7 +31,7 @@ public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Onl
     public static Options? Parse(IReadOnlyList<string> args, out string? error)
     {
         int frames = DefaultFrames, warmup = DefaultWarmup, seed = 1;
-        bool window = false, soak = false, figures = false, framesGiven = false, benchOnly = false;
+        bool window = false, soak = false, figures = false, framesGiven = false, benchOnly = false, sweep = false, threads = false, noShadows = false;
         BenchSide? only = null;
         error = null;
         for (int i = 0; i < args.Count; i++)
@@ -48,8 +52,20 @@ public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Onl
                     window = true;
                     benchOnly = true;
                     break;
+                case "--sweep":
+                    sweep = true;
+                    benchOnly = true;
+                    break;
+                case "--threads":
+                    threads = true;
+                    benchOnly = true;
+                    break;
                 case "--soak":
                     soak = true;
+                    break;
+                case "--no-shadows":
+                    noShadows = true;
+                    benchOnly = true;
                     break;
                 case "--figures":
                     figures = true;
@@ -74,7 +90,7 @@ public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Onl
         if (soak && benchOnly) return Fail("--soak takes only --frames and --seed.", out error);
         if (figures && (soak || window || only != null)) return Fail("--figures takes only --frames and --warmup.", out error);
         if (soak && !framesGiven) frames = DefaultSoakFrames;
-        return new Options(frames, warmup, window, only, soak, seed, figures);
+        return new Options(frames, warmup, window, only, soak, seed, figures, sweep, threads, noShadows);
     }
 
     private static bool TryCount(string? text, int minimum, out int value) =>

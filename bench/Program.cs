@@ -13,6 +13,7 @@ internal static class BenchProgram
 {
     private static int Main(string[] args)
     {
+        if (args is ["--probe", .. var probe]) return Probes.SaveProbes.Run(probe);
         // The soak's replay hash must repeat from one process to the next (see ReplayHash).
         bool pinned = Bench.Soak.ReplayHash.PinProcessSeed();
         if (args is ["--help"] or ["-h"])
@@ -34,6 +35,7 @@ internal static class BenchProgram
             return Soak(options);
         }
         if (options.Figures) return Figures(options);
+        _noShadows = options.NoShadows;
 
         var tracks = new List<BenchTrack> { BenchTrack.Headless };
         if (options.Window) tracks.Add(BenchTrack.Window);
@@ -85,6 +87,9 @@ internal static class BenchProgram
                 }
             }
         }
+        if (options.Sweep) Sweep.Print(output, options.Warmup, options.Frames);
+        if (options.Threads) Threads.Print(output, options.Warmup, options.Frames);
+        Startup.Print(output);
         return allMeasured ? 0 : 1;
     }
 
@@ -122,9 +127,12 @@ internal static class BenchProgram
         }
     }
 
+    /// <summary>Whether our window draws without its shadow pass (<c>--no-shadows</c>).</summary>
+    private static bool _noShadows;
+
     private static IBenchScene Create(BenchTrack track, BenchSide side) => (track, side) switch
     {
-        (_, BenchSide.Ours) => new GameBattleScene(track),
+        (_, BenchSide.Ours) => new GameBattleScene(track, shadows: !_noShadows),
         (BenchTrack.Headless, BenchSide.Bare) => new BareJitterScene(),
         _ => new BareRaylibScene(),
     };

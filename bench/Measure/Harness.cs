@@ -13,7 +13,7 @@ namespace Bench.Measure;
 public static class Harness
 {
     /// <summary>Measures <paramref name="scenes"/> side by side; one result per scene, in order, skipped ones included.</summary>
-    public static RunResult[] Run(IReadOnlyList<IBenchScene> scenes, int warmupFrames, int frames)
+    public static RunResult[] Run(IReadOnlyList<IBenchScene> scenes, int warmupFrames, int frames, int siteFrames = 600)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(warmupFrames);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frames);
@@ -54,10 +54,47 @@ public static class Harness
         finally
         {
             FrameProfiler.Enabled = false;
+            _sampler.Recording = false;
         }
 
-        foreach (int k in running) results[k] = Summarise(scenes[k], recorders[k], warmupFrames, frames);
+        foreach (int k in running)
+        {
+            // Sampled types come from the site frames, where this scene runs alone.
+            _sampler.Clear();
+            var sites = scenes[k].Side == BenchSide.Ours && siteFrames > 0 ? TraceSites(scenes[k], siteFrames) : default;
+            results[k] = Summarise(scenes[k], recorders[k], warmupFrames, frames, _sampler.Types(), sites);
+        }
         return results;
+    }
+
+    private static readonly AllocationSites _sampler = new();
+
+    /// <summary>Runs <paramref name="count"/> more frames, untimed, with every engine hook's allocations booked to it.</summary>
+    private static (IReadOnlyList<(string, long, long)> Sites, int Frames, long Bytes) TraceSites(IBenchScene scene, int count)
+    {
+        long bytes = 0;
+        AllocationTrace.Enabled = true;
+        _sampler.Recording = true;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                scene.BetweenFrames();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                var from = DateTime.UtcNow;
+                scene.Frame();
+                _sampler.AddWindow(from, DateTime.UtcNow);
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            // The runtime hands its samples over on a thread of its own, a little later.
+            Thread.Sleep(1500);
+            return (AllocationTrace.Snapshot(), count, bytes);
+        }
+        finally
+        {
+            AllocationTrace.Enabled = false;
+            _sampler.Recording = false;
+        }
     }
 
     /// <summary>One timed frame; the allocation and collection counters are read outside the timed span.</summary>
@@ -77,7 +114,8 @@ public static class Harness
             GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2, scene.Counts);
     }
 
-    private static RunResult Summarise(IBenchScene scene, FrameRecorder recorder, int warmupFrames, int frames)
+    private static RunResult Summarise(IBenchScene scene, FrameRecorder recorder, int warmupFrames, int frames,
+        IReadOnlyList<(string, long, long)> sampled, (IReadOnlyList<(string, long, long)>? Sites, int Frames, long Bytes) sites)
     {
         var sections = new Stat?[FrameProfiler.SectionCount];
         var perCall = new Stat?[FrameProfiler.SectionCount];
@@ -108,6 +146,10 @@ public static class Harness
             Collections = recorder.Collections(),
             Counts = recorder.MeanCounts(),
             Status = scene.Status,
+            SampledTypes = sampled,
+            Sites = sites.Sites ?? [],
+            SiteFrames = sites.Frames,
+            SiteFrameBytes = sites.Bytes,
         };
     }
 

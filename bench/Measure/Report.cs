@@ -92,6 +92,28 @@ public static class Report
 
         foreach (var row in Rows(o, b)) w.WriteLine(Format(row));
         w.WriteLine();
+        PrintAllocations(w, o ?? b);
+    }
+
+    /// <summary>Where what allocates was found: the hooks of our engine, and the runtime's sampled types.</summary>
+    private static void PrintAllocations(TextWriter w, RunResult? r)
+    {
+        if (r == null) return;
+        if (r.SiteFrames > 0)
+        {
+            w.WriteLine($"allocating hooks of ours, over {r.SiteFrames} more frames with every hook bracketed: " +
+                        $"{(double)r.SiteFrameBytes / r.SiteFrames:F1} B/frame in all");
+            if (r.Sites.Count == 0) w.WriteLine("  none");
+            foreach (var (site, bytes, times) in r.Sites.Take(15))
+                w.WriteLine($"  {site,-48}{(double)bytes / r.SiteFrames,10:F1} B/frame{times,8} calls");
+        }
+        if (r.SampledTypes.Count > 0)
+        {
+            w.WriteLine("types in the runtime's allocation samples (one per ~100 KB) during those frames, the frame's thread and the runtime's own:");
+            foreach (var (type, samples, bytes) in r.SampledTypes.Take(12))
+                w.WriteLine($"  {type,-72}{samples,6} samples");
+        }
+        w.WriteLine();
     }
 
     private static string Heads() => $"{"median",CellWidth}{"p95",CellWidth}";

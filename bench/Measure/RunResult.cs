@@ -44,6 +44,20 @@ public sealed class RunResult
 
     public (double Guns, double Bullets, double Blocks, double Enemies, double Pieces) Counts { get; init; }
 
+    /// <summary>Types the runtime's allocation samples named during the site frames: type, samples, bytes they stand for.</summary>
+    public IReadOnlyList<(string Type, long Samples, long Bytes)> SampledTypes { get; init; } = [];
+
+    /// <summary>
+    /// Engine hooks that allocated during the frames run after the timed ones with every hook
+    /// bracketed (our engine only): "Type.Hook", bytes, calls that allocated; and those frames' count.
+    /// </summary>
+    public IReadOnlyList<(string Site, long Bytes, long Times)> Sites { get; init; } = [];
+
+    public int SiteFrames { get; init; }
+
+    /// <summary>Bytes the site frames allocated on the frame's thread, all told (sites and whatever lies outside hooks).</summary>
+    public long SiteFrameBytes { get; init; }
+
     /// <summary>The scene's own account of its state after the run.</summary>
     public string Status { get; init; } = "";
 }

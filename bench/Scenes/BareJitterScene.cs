@@ -13,7 +13,7 @@ namespace Bench.Scenes;
 /// the game asks of the physics world, driven by the least code that does it, stepped on the calling
 /// thread. Driving code counts as game logic, <c>World.Step</c> as the physics step, each cast as a ray cast.
 /// </summary>
-public sealed class BareJitterScene : IBenchScene
+public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int blockCount = BattleLayout.BlockCount, bool threads = false, bool deterministic = false) : IBenchScene
 {
     private enum Layer { Ground = 0, Blocks = 8, Enemies = 9, Guns = 10, Pieces = 11 }
 
@@ -28,11 +28,6 @@ public sealed class BareJitterScene : IBenchScene
         public Layer Layer { get; } = layer;
     }
 
-    private sealed class LayeredCapsule(float radius, float length, Layer layer) : CapsuleShape(radius, length), ILayered
-    {
-        public Layer Layer { get; } = layer;
-    }
-
     private sealed class LayeredCloud(ReadOnlySpan<JVector> points, Layer layer) : PointCloudShape(points), ILayered
     {
         public Layer Layer { get; } = layer;
@@ -40,24 +35,21 @@ public sealed class BareJitterScene : IBenchScene
 
     private const uint BulletMask = 1u << (int)Layer.Blocks | 1u << (int)Layer.Enemies;
 
-    private readonly RigidBody[] _guns = new RigidBody[L.GunCount];
-    private readonly JVector[] _integral = new JVector[L.GunCount];
-    private readonly JVector[] _previousError = new JVector[L.GunCount];
-    private readonly RigidBody[] _enemies = new RigidBody[L.EnemyCount];
+    private readonly RigidBody[] _guns = new RigidBody[gunCount];
+    private readonly JVector[] _integral = new JVector[gunCount];
+    private readonly JVector[] _previousError = new JVector[gunCount];
+    private readonly RigidBody[] _enemies = new RigidBody[L.EnemyCount * 5];
     private readonly RigidBody[] _pieces = new RigidBody[L.PieceCount];
     private readonly float[] _pieceAge = new float[L.PieceCount];
     private readonly Random _random = new(8);
-    private readonly DynamicTree.RayCastFilterPre _bulletFilter;
     private World _world = null!;
     private float _accumulator;
     private float _seconds;
-    private int _rayCursor;
+    private readonly int[] _shotPhase = new int[gunCount];
+    private int _frame;
     private long _rays, _rayHits;
 
-    public BareJitterScene()
-    {
-        _bulletFilter = proxy => proxy is ILayered shape && (1u << (int)shape.Layer & BulletMask) != 0;
-    }
+    private readonly DynamicTree.RayCastFilterPre _bulletFilterInit = proxy => proxy is ILayered shape && (1u << (int)shape.Layer & BulletMask) != 0;
 
     public string Name => "bare Jitter2";
 
@@ -66,13 +58,14 @@ public sealed class BareJitterScene : IBenchScene
     public BenchTrack Track => BenchTrack.Headless;
 
     public string Summary =>
-        $"floor, {L.BlockCount} static blocks, {L.GunCount} guns (PID force, drag, no gravity, turned and pinned to z = 0 every step), " +
-        $"{L.EnemyCount} kinematic walkers, {L.PieceCount} falling hulls recycled every {L.PieceLifetime} s, " +
-        $"{L.RaysPerFrame} masked rays of {L.RayLength} per frame; 1 thread, {L.StepSeconds} s steps";
+        $"floor, {blockCount} static blocks, {gunCount} guns (PID force, drag, no gravity, turned and pinned to z = 0 in place every step), " +
+        $"{L.EnemyCount} walking figures of {L.EnemyParts.Length} kinematic boxes (legs swinging), {L.PieceCount} falling hulls recycled every {L.PieceLifetime} s, " +
+        $"each gun one masked ray of {L.RayLength} every {L.ShotPeriodFrames} frames ({(float)gunCount / L.ShotPeriodFrames:F1} a frame, as the game's shots); " +
+        $"sleeping as the library's defaults; {(threads ? "several threads" : "1 thread")}{(deterministic ? ", deterministic solver" : "")}, {L.StepSeconds} s steps";
 
     public string? NotReady => null;
 
-    public SceneCounts Counts => new(L.GunCount, -1, L.BlockCount, L.EnemyCount, L.PieceCount);
+    public SceneCounts Counts => new(gunCount, -1, blockCount, L.EnemyCount, L.PieceCount);
 
     public string Status
     {
@@ -83,7 +76,7 @@ public sealed class BareJitterScene : IBenchScene
             var target = (JVector)L.Target(_seconds);
             float spread = 0f;
             foreach (var gun in _guns) spread += (gun.Data.Position - target).Length();
-            return $"{_seconds:F1} s simulated; {awake} dynamic bodies awake; guns {spread / L.GunCount:F2} from the target on average; " +
+            return $"{_seconds:F1} s simulated; {awake} dynamic bodies awake; guns {spread / gunCount:F2} from the target on average; " +
                    $"{(_rays == 0 ? 0 : 100.0 * _rayHits / _rays):F0}% of rays hit" +
                    (_seconds > L.CourseSeconds ? $" (the squad passed the last block at {L.CourseSeconds:F0} s)" : "");
         }
@@ -93,12 +86,13 @@ public sealed class BareJitterScene : IBenchScene
     {
         _world = new World();
         _world.Gravity = new JVector(0f, -9.81f, 0f);
+        if (deterministic) _world.SolveMode = SolveMode.Deterministic;
 
         Static(new LayeredBox(new JVector(600f, 1f, 40f), Layer.Ground), new JVector(250f, -0.5f, 0f));
-        foreach (var centre in L.BlockCentres()) Static(new LayeredBox(new JVector(1f), Layer.Blocks), centre);
+        foreach (var centre in L.BlockCentres(blockCount)) Static(new LayeredBox(new JVector(1f), Layer.Blocks), centre);
 
         (float linear, float angular) damping = (1f - MathF.Exp(-L.GunDrag * L.StepSeconds), 1f - MathF.Exp(-L.GunAngularDrag * L.StepSeconds));
-        for (int i = 0; i < L.GunCount; i++)
+        for (int i = 0; i < gunCount; i++)
         {
             var gun = _world.CreateRigidBody();
             gun.AddShape(new LayeredBox(L.GunSize, Layer.Guns));
@@ -107,16 +101,22 @@ public sealed class BareJitterScene : IBenchScene
             gun.Damping = damping;
             gun.Position = L.GunStart(i);
             _guns[i] = gun;
+            // The game's guns start firing after a random wait of up to 0.1 s.
+            _shotPhase[i] = _random.Next(L.ShotPeriodFrames);
         }
 
         for (int i = 0; i < L.EnemyCount; i++)
         {
-            var enemy = _world.CreateRigidBody();
-            enemy.AddShape(new LayeredCapsule(L.EnemyRadius, L.EnemyLength, Layer.Enemies));
-            enemy.MotionType = MotionType.Kinematic;
-            enemy.Position = L.EnemyStart(i);
-            enemy.Velocity = new JVector(-L.EnemySpeed, 0f, 0f);
-            _enemies[i] = enemy;
+            var feet = L.EnemyStart(i) - new System.Numerics.Vector3(0f, L.EnemyLength / 2 + L.EnemyRadius, 0f);
+            for (int k = 0; k < L.EnemyParts.Length; k++)
+            {
+                var part = _world.CreateRigidBody();
+                part.AddShape(new LayeredBox(L.EnemyParts[k].Size, Layer.Enemies));
+                part.MotionType = MotionType.Kinematic;
+                part.Position = feet + L.EnemyParts[k].Centre;
+                part.Velocity = new JVector(-L.EnemySpeed, 0f, 0f);
+                _enemies[i * L.EnemyParts.Length + k] = part;
+            }
         }
 
         var cube = CubeMeshVertices(L.PieceEdge);
@@ -178,7 +178,7 @@ public sealed class BareJitterScene : IBenchScene
             FrameProfiler.End(FrameSection.GameLogic);
 
             FrameProfiler.Begin(FrameSection.Physics);
-            _world.Step(L.StepSeconds, multiThread: false);
+            _world.Step(L.StepSeconds, multiThread: threads);
             FrameProfiler.End(FrameSection.Physics);
         }
 
@@ -210,18 +210,34 @@ public sealed class BareJitterScene : IBenchScene
             gun.AddForce(force);
 
             float angle = MathF.Atan2(aim.Y - position.Y, aim.X - position.X);
+            // Written into the body as the engine does for such a small correction: the step keeps
+            // the contacts and moves the body in the tree itself.
             data.Orientation = JQuaternion.CreateRotationZ(angle);
-            gun.Position = new JVector(position.X, position.Y, 0f);
+            data.Position = new JVector(position.X, position.Y, 0f);
         }
     }
 
+    /// <summary>Walks the figures along -x, their legs swinging, and brings those left behind in again ahead.</summary>
     private void WalkEnemies()
     {
         float limit = L.Target(_seconds).X - L.EnemyBehindLimit;
-        foreach (var enemy in _enemies)
+        int parts = L.EnemyParts.Length;
+        // The legs (the last two parts) swing one way for half a stride, then the other.
+        float swing = (_seconds % L.StrideSeconds < L.StrideSeconds / 2 ? 1f : -1f) * (50f * MathF.PI / 180f) / (L.StrideSeconds / 2);
+        for (int i = 0; i < _enemies.Length; i += parts)
         {
-            var p = enemy.Data.Position;
-            if (p.X < limit) enemy.Position = new JVector(p.X + L.EnemyRespawnAhead + L.EnemyBehindLimit, p.Y, p.Z);
+            var hips = _enemies[i].Data.Position;
+            bool back = hips.X < limit;
+            for (int k = 0; k < parts; k++)
+            {
+                var part = _enemies[i + k];
+                if (back)
+                {
+                    var p = part.Data.Position;
+                    part.Position = new JVector(p.X + L.EnemyRespawnAhead + L.EnemyBehindLimit, p.Y, p.Z);
+                }
+                if (k >= parts - 2) part.AngularVelocity = new JVector(0f, 0f, k == parts - 1 ? swing : -swing);
+            }
         }
     }
 
@@ -247,21 +263,22 @@ public sealed class BareJitterScene : IBenchScene
         piece.SetActivationState(true);
     }
 
-    /// <summary>One ray per live bullet from a gun's muzzle towards the aim, against blocks and enemies only.</summary>
+    /// <summary>One ray per shot from the firing gun's muzzle towards the aim, against blocks and enemies only.</summary>
     private void CastRays()
     {
         var aim = (JVector)L.Aim(_seconds);
         var tree = _world.DynamicTree;
-        for (int r = 0; r < L.RaysPerFrame; r++)
+        int frame = _frame++;
+        for (int g = 0; g < _guns.Length; g++)
         {
-            var muzzle = _guns[_rayCursor].Data.Position;
-            _rayCursor = (_rayCursor + 1) % _guns.Length;
+            if ((frame + _shotPhase[g]) % L.ShotPeriodFrames != 0) continue;
+            var muzzle = _guns[g].Data.Position;
             var direction = JVector.NormalizeSafe(aim - muzzle, 1e-12f);
             if (direction.LengthSquared() == 0f) direction = JVector.UnitX;
             var origin = muzzle + direction * L.RayStartOffset;
 
             FrameProfiler.Begin(FrameSection.RayCasts);
-            bool hit = tree.RayCast(origin, direction, L.RayLength, _bulletFilter, null, out _, out _, out _);
+            bool hit = tree.RayCast(origin, direction, L.RayLength, _bulletFilterInit, null, out _, out _, out _);
             FrameProfiler.End(FrameSection.RayCasts);
 
             _rays++;

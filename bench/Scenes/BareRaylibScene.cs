@@ -108,7 +108,7 @@ public sealed unsafe class BareRaylibScene : IBenchScene
 
     public string Summary =>
         $"{L.GunCount} guns x {GunParts} boxes, {L.BlockCount} blocks, {L.EnemyCount} figures x {FigureParts} boxes, {L.PieceCount} pieces, " +
-        $"floor: one DrawMesh each, lit by one directional light; {L.RaysPerFrame} tracer quads in one dynamic mesh; " +
+        $"floor: one DrawMesh each, lit by one directional light; {L.LiveBullets} tracer quads in one dynamic mesh; " +
         $"{L.SlotCount} slots (rounded rectangle, icon, TTF label); drawn into a {Width}x{Height} target, blitted, no frame cap";
 
     public string? NotReady => Display.Missing();
@@ -278,7 +278,7 @@ public sealed unsafe class BareRaylibScene : IBenchScene
                                              Matrix4x4.CreateTranslation(position));
         }
 
-        _lineCount = L.RaysPerFrame;
+        _lineCount = L.LiveBullets;
         for (int r = 0; r < _lineCount; r++)
         {
             var muzzle = _muzzles[_rayCursor];

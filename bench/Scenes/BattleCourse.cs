@@ -21,6 +21,9 @@ namespace Bench.Scenes;
 public sealed class BattleCourse
 {
     public const int BlockCount = 300;
+
+    /// <summary>Intact blocks kept ahead of the squad in this course.</summary>
+    private readonly int _blockCount;
     public const int EnemyCount = 30;
 
     /// <summary>Blocks in a column, from the floor up; the guns fly through the columns at about y = 4 and shoot down into them.</summary>
@@ -65,8 +68,9 @@ public sealed class BattleCourse
     private long _placed, _brokenTotal, _passed, _walkedIn, _killed, _spawned;
     private int _tends;
 
-    public BattleCourse(Level level)
+    public BattleCourse(Level level, int blockCount = BlockCount)
     {
+        _blockCount = blockCount;
         _level = level;
         _player = level.player;
         _templates = Resources.LoadAll<Block>(TargetContent.BlockFolder);
@@ -136,7 +140,7 @@ public sealed class BattleCourse
             _nextColumn = first;
             _nextRow = 0;
         }
-        while (_intact < BlockCount)
+        while (_intact < _blockCount)
         {
             if (_occupied.Contains(_nextColumn))
             {
@@ -242,6 +246,9 @@ public sealed class BattleCourse
         foreach (var enemy in _enemies) if (!enemy.killed) walking++;
         return new SceneCounts(_player.weapons.Count, bullets, _intact, walking, pieces);
     }
+
+    /// <summary>Blocks broken since the course was filled.</summary>
+    public long Broken => _brokenTotal;
 
     public string Status()
     {

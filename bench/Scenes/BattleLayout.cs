@@ -23,10 +23,21 @@ public static class BattleLayout
     public const int GunCount = SlotCount * GunsPerSlot;
     public const int BlockCount = 300;
     public const int EnemyCount = 30;
-    public const int PieceCount = 100;
+    /// <summary>Loose pieces at once: as many as the game's battle holds on average (its blocks break about five times a second, four pieces each, for 3.4 s).</summary>
+    public const int PieceCount = 70;
 
-    /// <summary>Ray casts per frame, one per live bullet.</summary>
-    public const int RaysPerFrame = 70;
+    /// <summary>
+    /// Frames between two shots of one gun: a Minigun (weapon 6) shakes for 0.1 s and pauses 0.4 / 6 s,
+    /// which the game's runners, counting whole frames of 1/60 s, turn into a shot every 11 frames.
+    /// Every shot is one ray cast when it is fired, so the squad casts 60 / 11 = 5.5 rays a frame.
+    /// </summary>
+    public const int ShotPeriodFrames = 11;
+
+    /// <summary>Bullets on show at once: each stays 0.2 s, so about 70 of the squad's shots are visible in a frame.</summary>
+    public const int LiveBullets = 70;
+
+    /// <summary>Ray casts per frame on average: one per shot.</summary>
+    public const float RaysPerFrame = (float)GunCount / ShotPeriodFrames;
 
     /// <summary>Length of a bullet's ray.</summary>
     public const float RayLength = 10f;
@@ -52,6 +63,22 @@ public static class BattleLayout
     /// <summary>Radius and cylinder length (along y) of an enemy's collider.</summary>
     public const float EnemyRadius = 0.3f, EnemyLength = 1.2f;
 
+    /// <summary>
+    /// The game's enemy carries a kinematic box on five of its bones (hips, chest, head, both upper
+    /// legs), moved by its walk animation: each part's size and its centre above the figure's feet.
+    /// </summary>
+    public static readonly (Vector3 Size, Vector3 Centre)[] EnemyParts =
+    [
+        (new(0.34f, 0.3f, 0.22f), new(0f, 0.95f, 0f)),
+        (new(0.4f, 0.42f, 0.24f), new(0f, 1.25f, 0f)),
+        (new(0.26f, 0.28f, 0.26f), new(0f, 1.55f, 0f)),
+        (new(0.14f, 0.45f, 0.14f), new(0f, 0.58f, -0.1f)),
+        (new(0.14f, 0.45f, 0.14f), new(0f, 0.58f, 0.1f)),
+    ];
+
+    /// <summary>Seconds of one stride of the walk: the legs swing through ±25° over it.</summary>
+    public const float StrideSeconds = 1f;
+
     /// <summary>Gains of the follower that pulls each gun to the squad's target.</summary>
     public const float Kp = 1f, Ki = 0.1f, Kd = 0.5f;
 
@@ -71,16 +98,19 @@ public static class BattleLayout
     public const float CourseSeconds = (CourseEndX + 1.5f) / SquadSpeed;
 
     /// <summary>Centres of the 1x1x1 blocks, standing on the floor (y = 0) in the plane z = 0.</summary>
-    public static Vector3[] BlockCentres()
+    public static Vector3[] BlockCentres() => BlockCentres(BlockCount);
+
+    /// <summary>Centres of <paramref name="count"/> blocks in the course's structures, as many as it takes.</summary>
+    public static Vector3[] BlockCentres(int count)
     {
-        var centres = new Vector3[BlockCount];
+        var centres = new Vector3[count];
         int n = 0;
-        for (int s = 0; s < StructureCount; s++)
+        for (int s = 0; n < count; s++)
         {
             float x0 = FirstStructureX + s * StructureSpacing;
             (int wide, int high) = s % 2 == 0 ? (5, 3) : (3, 5);
             for (int i = 0; i < wide; i++)
-                for (int j = 0; j < high; j++)
+                for (int j = 0; j < high && n < count; j++)
                     centres[n++] = new Vector3(x0 + i + 0.5f, j + 0.5f, 0f);
         }
         return centres;

@@ -14,7 +14,7 @@ namespace Bench.Scenes;
 /// <see cref="Frame"/> is one host frame of 1/60 s and nothing else; the course's upkeep runs in
 /// <see cref="BetweenFrames"/>, outside the timed span.
 /// </summary>
-public sealed class GameBattleScene(BenchTrack track) : IBenchScene
+public sealed class GameBattleScene(BenchTrack track, int gunCount = BattleLayout.GunCount, int blockCount = BattleCourse.BlockCount, bool threads = false, bool shadows = true) : IBenchScene
 {
     /// <summary>Frames of the build phase before the press: the squad forms around its point.</summary>
     private const int BuildFrames = 60;
@@ -35,8 +35,8 @@ public sealed class GameBattleScene(BenchTrack track) : IBenchScene
 
     public BenchTrack Track => track;
 
-    public string Summary => (track == BenchTrack.Headless ? "the game headless" : "the game in a 540x960 window") +
-        $", 15 Minigun slots firing with the pointer held; the course kept at about {BattleCourse.BlockCount} blocks " +
+    public string Summary => (track == BenchTrack.Headless ? "the game headless" : shadows ? "the game in a 540x960 window" : "the game in a 540x960 window without its shadow pass") +
+        $", 15 Minigun slots ({gunCount} guns) firing with the pointer held; the course kept at about {blockCount} blocks " +
         $"and {BattleCourse.EnemyCount} walking enemies ahead of the squad";
 
     public string? NotReady => track == BenchTrack.Window ? Display.Missing() : null;
@@ -49,7 +49,13 @@ public sealed class GameBattleScene(BenchTrack track) : IBenchScene
         {
             if (_course == null) return "";
             string errors = _log == null ? "" : string.Join(" | ", _log.Errors.Take(3));
-            return _course.Status() + (errors.Length > 0 ? $"; errors logged: {errors}" : "");
+            var stats = Kiln.Rendering.RenderSystem.Current?.LastFrame ?? default;
+            var physics = Kiln.Engine.Current?.GetSystem<Kiln.Physics.PhysicsSystem>();
+            var census = physics?.Census() ?? default;
+            string drawn = stats.DrawCalls > 0 ? $", {stats.Batches} batches of {stats.Instances} copies in {stats.DrawCalls} draw calls (both passes)" : "";
+            string world = $"; {stats.Renderers} renderers, {stats.Visible} in view{drawn}; {physics?.BodyCount ?? 0} physics bodies " +
+                           $"({census.Static} static, {census.Kinematic} kinematic, {census.Dynamic} dynamic of which {census.Awake} awake, {census.Joints} joints)";
+            return _course.Status() + world + (errors.Length > 0 ? $"; errors logged: {errors}" : "");
         }
     }
 
@@ -76,10 +82,13 @@ public sealed class GameBattleScene(BenchTrack track) : IBenchScene
 
         Rng.Seed(1);
         GameBoot.Start();
+        if (threads) Engine.Current!.GetSystem<Kiln.Physics.PhysicsSystem>()!.StepOnThreads = true;
+        if (!shadows) Kiln.Rendering.RenderSystem.Current!.Shadows = false;
         for (int i = 0; i < BuildFrames; i++) Step();
         if (Data.level == null) throw new InvalidOperationException("The game started no level.");
 
-        _course = new BattleCourse(Data.level);
+        ResizeSquad(gunCount);
+        _course = new BattleCourse(Data.level, blockCount);
         _course.Fill();
 
         var hold = ScreenOf(Data.level.player.Transform.Position + HoldOffset);
@@ -90,7 +99,58 @@ public sealed class GameBattleScene(BenchTrack track) : IBenchScene
 
     public void BetweenFrames() => _course?.Tend();
 
+    /// <summary>
+    /// A hash of the run's state: every collider's pose in the level (bits of its transform's position
+    /// and rotation, in hierarchy order), the coins and the blocks broken. The same seed and input give the same hash.
+    /// </summary>
+    public ulong StateHash()
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(float v)
+        {
+            h ^= BitConverter.SingleToUInt32Bits(v);
+            h *= 1099511628211UL;
+        }
+        foreach (var c in Data.level.SceneObject.GetComponentsInChildren<Kiln.Physics.Collider>())
+        {
+            var t = c.Transform;
+            var p = t.Position;
+            var q = t.Rotation;
+            Mix(p.X); Mix(p.Y); Mix(p.Z); Mix(q.X); Mix(q.Y); Mix(q.Z); Mix(q.W);
+        }
+        Mix(Data.user.coin);
+        Mix(_course?.Broken ?? 0);
+        return h;
+    }
+
     public void Frame() => Step();
+
+    /// <summary>
+    /// Takes guns off the squad, or adds Miniguns beyond its fifteen slots, so that it flies
+    /// <paramref name="count"/> guns (the scale sweep); the slots' 60 are kept as they are.
+    /// </summary>
+    private static void ResizeSquad(int count)
+    {
+        var player = Data.level.player;
+        var guns = player.weapons;
+        while (guns.Count > count)
+        {
+            SceneObject.Destroy(guns[^1].SceneObject);
+            guns.RemoveAt(guns.Count - 1);
+        }
+        int minigun = Data.master.weapons.Count - 1;
+        while (guns.Count < count)
+        {
+            var gun = ResourcesUtil.Instantiate<Weapon>("Weapons/" + Data.master.weapons[minigun], player.Transform)
+                      ?? throw new InvalidOperationException("No Minigun template is registered.");
+            var first = guns[0].Transform;
+            gun.Transform.SetPositionAndRotation(first.Position + new Vector3(Rng.Range(-0.5f, 0.5f), Rng.Range(-0.5f, 0.5f), 0f), first.Rotation);
+            gun.pidController.targetPosition = guns[0].pidController.targetPosition;
+            gun.Set(minigun);
+            gun.shoot = guns[0].shoot;
+            guns.Add(gun);
+        }
+    }
 
     private void Step()
     {

@@ -6,29 +6,74 @@ namespace Bench.Soak;
 /// Watches the level starts of a soak for growth. Counts must repeat exactly: the objects outside
 /// the running level at every start, and the running level's objects, components, meshes and
 /// physics bodies (guns and broken blocks' pieces left out) at every start of the same level template. The managed heap is
-/// noisier (pooled bullets, grown collections); it is compared between starts of the same template
-/// with as many guns, and its lowest value over the second half of the run may lie at most
-/// <see cref="HeapRiseLimit"/> above its lowest over the first half.
+/// noisier (pooled bullets, pieces, the physics library's pools: starts of the same template and
+/// squad differ by a few tenths of a megabyte either way); it is compared like for like, between
+/// starts of the same template with as many guns: its mean over the second half of the run (by
+/// frame) may lie at most <see cref="HeapRiseLimit"/> above its mean over the first half. The first
+/// tenth of the run is its warm-up (caches filling on their first use) and is left out, and only
+/// templates and squads started at least <see cref="ComparedStarts"/> times in each half are
+/// compared. What the checks keep is bounded by the templates and gun counts, never by the number
+/// of starts, so that they do not add to the heap they measure.
 /// </summary>
 public sealed class SoakChecks
 {
-    /// <summary>Bytes the managed heap may rise between the halves of a run, like for like.</summary>
-    public const long HeapRiseLimit = 1 << 20;
+    /// <summary>Bytes the managed heap may rise between the halves of a run, like for like: 0.1 MB.</summary>
+    public const long HeapRiseLimit = 104_858;
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
-    private readonly List<LevelStart> _starts = [];
+    /// <summary>Starts of one template and squad that each half needs for the two to be compared.</summary>
+    public const int ComparedStarts = 10;
+
+    private readonly int _halfFrame;
+    private readonly int _warmUpFrames;
+    private readonly long _heapRiseLimit;
     private readonly Dictionary<string, LevelStart> _firstOfTemplate = [];
+    private readonly HashSet<string> _templates = [];
+    private readonly Dictionary<(string, int), (long Sum, int Count)> _early = [];
+    private readonly Dictionary<(string, int), (long Sum, int Count)> _late = [];
+    private LevelStart? _first;
 
-    public IReadOnlyList<LevelStart> Starts => _starts;
+    /// <param name="frames">The frames of the run: starts before half of them are its first half.</param>
+    /// <param name="heapRiseLimit">Bytes the heap may rise like for like; <see cref="HeapRiseLimit"/> when 0.</param>
+    public SoakChecks(int frames, long heapRiseLimit = 0)
+    {
+        _halfFrame = frames / 2;
+        _warmUpFrames = frames / 10;
+        _heapRiseLimit = heapRiseLimit > 0 ? heapRiseLimit : HeapRiseLimit;
+    }
 
-    /// <summary>The largest like-for-like rise of the heap found by <see cref="Final"/>, in bytes.</summary>
+    /// <summary>Bytes the heap may rise like for like in this run.</summary>
+    public long HeapLimit => _heapRiseLimit;
+
+    /// <summary>Level starts taken so far.</summary>
+    public int Count { get; private set; }
+
+    /// <summary>The templates started so far.</summary>
+    public IReadOnlyCollection<string> Templates => _templates;
+
+    /// <summary>The largest like-for-like rise of the heap's mean found by <see cref="Final"/>, in bytes.</summary>
     public long HeapRise { get; private set; }
+
+    /// <summary>The median of the like-for-like rises found by <see cref="Final"/>, in bytes.</summary>
+    public long MedianHeapRise { get; private set; }
+
+    /// <summary>How many templates and squads <see cref="Final"/> compared.</summary>
+    public int ComparedKeys { get; private set; }
 
     /// <summary>Takes one level start; a description of the growth it shows, or null.</summary>
     public string? Add(LevelStart start)
     {
-        _starts.Add(start);
-        var first = _starts[0];
+        Count++;
+        _templates.Add(start.Template);
+        if (start.Frame >= _warmUpFrames)
+        {
+            var half = start.Frame < _halfFrame ? _early : _late;
+            var key = (start.Template, start.Guns);
+            var (sum, count) = half.GetValueOrDefault(key);
+            half[key] = (sum + start.HeapBytes, count + 1);
+        }
+
+        var first = _first ??= start;
         if (start.Outside != first.Outside)
             return $"{start.Outside} objects outside the running level at the level start of frame {start.Frame}, {first.Outside} at the first";
         if (!_firstOfTemplate.TryGetValue(start.Template, out var earlier))
@@ -52,27 +97,26 @@ public sealed class SoakChecks
     /// <summary>At the end of the run: a description of the heap's rise over the run, or null.</summary>
     public string? Final()
     {
-        int half = _starts.Count / 2;
-        var early = new Dictionary<(string, int), long>();
-        var late = new Dictionary<(string, int), long>();
-        for (int i = 0; i < _starts.Count; i++)
-        {
-            var s = _starts[i];
-            var lowest = i < half ? early : late;
-            var key = (s.Template, s.Guns);
-            lowest[key] = Math.Min(lowest.GetValueOrDefault(key, long.MaxValue), s.HeapBytes);
-        }
         HeapRise = 0;
         (string, int) worst = default;
-        foreach (var (key, value) in late)
+        var rises = new List<long>();
+        foreach (var (key, after) in _late)
         {
-            if (!early.TryGetValue(key, out long before) || value - before <= HeapRise) continue;
-            HeapRise = value - before;
-            worst = key;
+            if (!_early.TryGetValue(key, out var before) || before.Count < ComparedStarts || after.Count < ComparedStarts) continue;
+            long rise = after.Sum / after.Count - before.Sum / before.Count;
+            rises.Add(rise);
+            if (rises.Count == 1 || rise > HeapRise)
+            {
+                HeapRise = rise;
+                worst = key;
+            }
         }
-        return HeapRise <= HeapRiseLimit
+        rises.Sort();
+        ComparedKeys = rises.Count;
+        MedianHeapRise = rises.Count == 0 ? 0 : rises[rises.Count / 2];
+        return HeapRise <= _heapRiseLimit
             ? null
-            : $"the managed heap at the starts of {worst.Item1} with {worst.Item2} guns rose by {Megabytes(HeapRise)} MB over the run (at most {Megabytes(HeapRiseLimit)} MB)";
+            : $"the managed heap at the starts of {worst.Item1} with {worst.Item2} guns rose by {Megabytes(HeapRise)} MB on average over the run (at most {Megabytes(_heapRiseLimit)} MB)";
     }
 
     internal static string Megabytes(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("F2", Inv);

@@ -45,7 +45,7 @@ public sealed class SoakRun : IDisposable
     private readonly bool _development;
     private readonly bool _console;
     private readonly bool _ownsHost;
-    private readonly SoakChecks _checks = new();
+    private SoakChecks _checks = new(0);
     private readonly Dictionary<string, int> _actions = [];
     private readonly Queue<string> _recent = new();
     private IEnumerator<int>? _action;
@@ -80,15 +80,20 @@ public sealed class SoakRun : IDisposable
         GameBoot.Start();
     }
 
-    /// <summary>The measures taken at every level start, in order.</summary>
-    public IReadOnlyList<LevelStart> LevelStarts => _checks.Starts;
+    /// <summary>Level starts measured so far.</summary>
+    public int LevelStartCount => _checks.Count;
+
+    /// <summary>The templates of the levels started so far.</summary>
+    public IReadOnlyCollection<string> Templates => _checks.Templates;
 
     /// <summary>How many actions of each kind were played.</summary>
     public IReadOnlyDictionary<string, int> Actions => _actions;
 
     /// <summary>Runs <paramref name="frames"/> frames; the first fault found, or null when there was none.</summary>
-    public string? Run(int frames)
+    /// <param name="heapRiseLimit">Bytes the heap may rise like for like; <see cref="SoakChecks.HeapRiseLimit"/> when 0.</param>
+    public string? Run(int frames, long heapRiseLimit = 0)
     {
+        _checks = new SoakChecks(frames, heapRiseLimit);
         _output.WriteLine($"Soak: {frames} frames of 1/60 s, seed {_seed}, a development build of the game, headless");
         _output.WriteLine(LevelStart.Heading);
         for (int frame = 0; frame < frames; frame++)
@@ -121,9 +126,15 @@ public sealed class SoakRun : IDisposable
                 if (_checks.Add(start) is { } growth) return Fault(growth);
             }
         }
-        if (_checks.Final() is { } drift) return Fault(drift);
-        _output.WriteLine($"Done: {frames} frames, {_checks.Starts.Count} level starts, no exception, no error line; counts flat; " +
-                          $"the heap rose by at most {SoakChecks.Megabytes(_checks.HeapRise)} MB like for like (limit {SoakChecks.Megabytes(SoakChecks.HeapRiseLimit)} MB).");
+        UserData.Flush();
+        _output.WriteLine($"Saves: {UserData.SaveWriter.Writes} writes by the background writer; its latest allocated {UserData.SaveWriter.LastWriteAllocatedBytes} B on its own thread.");
+        string? drift = _checks.Final();
+        _output.WriteLine($"Heap like for like (mean per template and squad, second half against first, the first tenth left out): " +
+                          $"{_checks.ComparedKeys} compared, largest rise {SoakChecks.Megabytes(_checks.HeapRise)} MB, median {SoakChecks.Megabytes(_checks.MedianHeapRise)} MB " +
+                          $"(limit {SoakChecks.Megabytes(_checks.HeapLimit)} MB).");
+        if (drift != null) return Fault(drift);
+        _output.WriteLine($"Done: {frames} frames, {_checks.Count} level starts, no exception, no error line; counts flat; " +
+                          $"the heap rose by at most {SoakChecks.Megabytes(_checks.HeapRise)} MB like for like (limit {SoakChecks.Megabytes(_checks.HeapLimit)} MB).");
         _output.WriteLine("Actions: " + string.Join(", ", _actions.OrderBy(a => a.Key).Select(a => $"{a.Key} {a.Value}")));
         _output.WriteLine($"Replay hash: {ReplayHash.OfRunningGame()}");
         return null;

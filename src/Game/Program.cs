@@ -13,4 +13,10 @@ if (export >= 0)
     foreach (string path in GameSounds.Export(args[export + 1])) Console.WriteLine(path);
     return 0;
 }
+// The newest progress reaches the disk however the process ends: the window closed or a signal to
+// end (the engine's shutdown flushes it), or an error nobody caught.
+AppDomain.CurrentDomain.UnhandledException += (_, _) => UserData.Flush();
+AppDomain.CurrentDomain.ProcessExit += (_, _) => UserData.Flush();
+// For the benchmark: the game starts as usual, and says so on the first frame that takes input.
+if (args.Contains("--startup-probe")) return StartupProbe.Run();
 return DesktopLaunch.Run(GameBoot.ProductName, GameBoot.ReferenceScreen, GameIcon.Make(), () => GameBoot.Start());

@@ -20,6 +20,12 @@ public static class Application
     /// </summary>
     public static bool IsPaused { get; internal set; }
 
+    /// <summary>
+    /// A short line the window shows over the game while it is set, for what the player must know
+    /// (progress that cannot be saved); null shows nothing.
+    /// </summary>
+    public static string? Notice { get; set; }
+
     /// <summary>The product name, used for the window title and the data folder.</summary>
     public static string ProductName { get; private set; } = "Kiln";
 
@@ -29,6 +35,31 @@ public static class Application
     /// with <see cref="ProductName"/>.
     /// </summary>
     public static string PersistentDataPath { get; private set; } = DefaultDataPath("Kiln");
+
+    /// <summary>
+    /// Raised when the running engine shuts down (the window closed, a host disposed), before its
+    /// systems go and the log closes: the place to finish writing what must survive the run. A
+    /// handler that throws is logged and the others still run.
+    /// </summary>
+    public static event Action? Quitting;
+
+    /// <summary>Calls every <see cref="Quitting"/> handler, each guarded.</summary>
+    public static void RaiseQuitting()
+    {
+        var handlers = Quitting;
+        if (handlers == null) return;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action)handler)();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"[Application.Quitting] {e}");
+            }
+        }
+    }
 
     /// <summary>Names the product and the environment variable that overrides its data folder.</summary>
     public static void Configure(string productName, string dataFolderVariable)

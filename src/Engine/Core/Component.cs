@@ -66,7 +66,10 @@ public abstract partial class Component : EngineObject
         set => _enabled = value;
     }
 
-    internal ComponentHooks Hooks => ComponentHooks.For(GetType());
+    // Found once per type and kept here: enabling and disabling look the hooks up constantly.
+    private ComponentHooks? _hooks;
+
+    internal ComponentHooks Hooks => _hooks ??= ComponentHooks.For(GetType());
 
     /// <summary>Called once, when the component first sits on an object active in a live hierarchy.</summary>
     protected internal virtual void OnCreated() { }

@@ -95,12 +95,12 @@ public sealed class Engine : IDisposable
             fixedTicks.Walk(this);
             FrameProfiler.End(FrameSection.GameLogic);
             FrameProfiler.Begin(FrameSection.Physics);
-            foreach (var system in _systems) GuardSystem(system, static (x, dt) => x.FixedStep(dt), Time.FixedDeltaTime);
+            foreach (var system in _systems) GuardSystem(system, static (x, dt) => x.FixedStep(dt), Time.FixedDeltaTime, nameof(EngineSystem.FixedStep));
             FrameProfiler.End(FrameSection.Physics);
         }
 
         Phase = FramePhase.Events;
-        foreach (var system in _systems) GuardSystem(system, static (x, _) => x.BeforeTicks(), 0f);
+        foreach (var system in _systems) GuardSystem(system, static (x, _) => x.BeforeTicks(), 0f, nameof(EngineSystem.BeforeTicks));
 
         Phase = FramePhase.Tick;
         FrameProfiler.Begin(FrameSection.GameLogic);
@@ -109,21 +109,23 @@ public sealed class Engine : IDisposable
         FrameProfiler.End(FrameSection.GameLogic);
 
         Phase = FramePhase.Animation;
-        foreach (var system in _systems) GuardSystem(system, static (x, _) => x.AfterTicks(), 0f);
+        foreach (var system in _systems) GuardSystem(system, static (x, _) => x.AfterTicks(), 0f, nameof(EngineSystem.AfterTicks));
 
         Phase = FramePhase.LateTick;
         FrameProfiler.Begin(FrameSection.GameLogic);
         lateTicks.Walk(this);
         FrameProfiler.End(FrameSection.GameLogic);
-        foreach (var system in _systems) GuardSystem(system, static (x, _) => x.AfterLateTicks(), 0f);
+        foreach (var system in _systems) GuardSystem(system, static (x, _) => x.AfterLateTicks(), 0f, nameof(EngineSystem.AfterLateTicks));
 
         Phase = FramePhase.Render;
         FrameProfiler.Begin(FrameSection.Render);
-        foreach (var system in _systems) GuardSystem(system, static (x, _) => x.Render(), 0f);
+        foreach (var system in _systems) GuardSystem(system, static (x, _) => x.Render(), 0f, nameof(EngineSystem.Render));
         FrameProfiler.End(FrameSection.Render);
 
         Phase = FramePhase.EndOfFrame;
+        long mark = AllocationTrace.Enabled ? AllocationTrace.Mark() : 0;
         Lifecycle.ProcessDestroyQueue(this);
+        if (AllocationTrace.Enabled) AllocationTrace.Add(typeof(Engine), "DestroyQueue", mark);
         Phase = FramePhase.Idle;
     }
 
@@ -136,7 +138,7 @@ public sealed class Engine : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         Phase = FramePhase.Render;
         FrameProfiler.Begin(FrameSection.Render);
-        foreach (var system in _systems) GuardSystem(system, static (x, _) => x.Render(), 0f);
+        foreach (var system in _systems) GuardSystem(system, static (x, _) => x.Render(), 0f, nameof(EngineSystem.Render));
         FrameProfiler.End(FrameSection.Render);
         Phase = FramePhase.Idle;
     }
@@ -163,11 +165,13 @@ public sealed class Engine : IDisposable
         }
     }
 
-    private void GuardSystem(EngineSystem system, Action<EngineSystem, float> call, float dt)
+    private void GuardSystem(EngineSystem system, Action<EngineSystem, float> call, float dt, string phase)
     {
         try
         {
+            long mark = AllocationTrace.Enabled ? AllocationTrace.Mark() : 0;
             call(system, dt);
+            if (AllocationTrace.Enabled) AllocationTrace.Add(system.GetType(), phase, mark);
         }
         catch (Exception e) when (Report(e, system))
         {
@@ -186,6 +190,7 @@ public sealed class Engine : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        Application.RaiseQuitting();
         for (int i = _systems.Count - 1; i >= 0; i--) _systems[i].Dispose();
         _systems.Clear();
         Resources.Clear();

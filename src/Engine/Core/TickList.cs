@@ -1,3 +1,4 @@
+using Kiln.Diagnostics;
 namespace Kiln;
 
 /// <summary>
@@ -8,6 +9,8 @@ namespace Kiln;
 internal sealed class TickList(TickList.Slot slot)
 {
     internal enum Slot { Fixed, Tick, Late }
+
+    private static readonly string[] SlotNames = ["FixedTick", "Tick", "LateTick"];
 
     private Component?[] _items = new Component?[64];
     private int _count;
@@ -64,12 +67,14 @@ internal sealed class TickList(TickList.Slot slot)
                 if (c == null || c.destroyRequested || !c.started) continue;
                 try
                 {
+                    long mark = AllocationTrace.Enabled ? AllocationTrace.Mark() : 0;
                     switch (slot)
                     {
                         case Slot.Fixed: c.FixedTick(); break;
                         case Slot.Tick: c.Tick(); break;
                         default: c.LateTick(); break;
                     }
+                    if (AllocationTrace.Enabled) AllocationTrace.Add(c.GetType(), SlotNames[(int)slot], mark);
                 }
                 catch (Exception e) when (engine.Report(e, c))
                 {

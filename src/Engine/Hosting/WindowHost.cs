@@ -11,8 +11,9 @@ public sealed class WindowUnavailableException(string message) : Exception(messa
 
 /// <summary>
 /// Runs the engine in a resizable window in real time, with the mouse as the finger.
-/// The game draws into a target of its reference screen's size that is scaled into the window,
-/// letterboxed; pointer positions map back through the same fit. Every raylib call stays on the
+/// The game draws into a target of the picture's size in the window, copied into it letterboxed,
+/// while its interface keeps its layout in reference pixels; pointer positions map back through
+/// the same fit (<see cref="ScreenFit"/>). Every raylib call stays on the
 /// thread that opened the window.
 /// <para>Desktop conventions: F11 and Alt+Enter switch between the window and a borderless
 /// full-screen one; the game pauses when the window loses focus or is minimised and on Esc
@@ -48,8 +49,8 @@ public sealed class WindowHost : IDisposable
 
     /// <param name="title">The window's title.</param>
     /// <param name="screen">
-    /// The reference screen in pixels: the window opens at this size, the scene is drawn into a target
-    /// of this size, and <see cref="Input.ScreenSize"/> reports it.
+    /// The reference screen in pixels: the window opens at this size, the interface is laid out in it
+    /// whatever size the window takes, and <see cref="Input.ScreenSize"/> reports it.
     /// </param>
     /// <param name="icon">The window's icon, or null for the platform's own.</param>
     /// <exception cref="ArgumentOutOfRangeException">The screen is not a whole, positive number of pixels.</exception>
@@ -141,7 +142,7 @@ public sealed class WindowHost : IDisposable
         if (paused) Engine.RunPausedFrame();
         else Engine.RunFrame(frameSeconds, input);
         if (paused) DrawPaused();
-        if (Notice != null) DrawNotice(Notice);
+        if ((Notice ?? Application.Notice) is { } notice) DrawNotice(notice);
         FrameProfiler.Begin(FrameSection.Present);
         EndDrawing(); // also polls the platform's events
         FrameProfiler.End(FrameSection.Present);
@@ -156,7 +157,8 @@ public sealed class WindowHost : IDisposable
     {
         var fit = Fit;
         var size = Input.ScreenSize * fit.Scale;
-        DrawRectangle((int)fit.Offset.X, (int)fit.Offset.Y, (int)size.X, (int)size.Y, new Raylib_cs.Color(0, 0, 0, 150));
+        var area = fit.Area;
+        DrawRectangle(area.X, area.Y, area.Width, area.Height, new Raylib_cs.Color(0, 0, 0, 150));
         DrawCentred(PausedText, fit.Offset.Y + size.Y * 0.45f, 64f * fit.Scale, Raylib_cs.Color.White);
         DrawCentred(ResumeText, fit.Offset.Y + size.Y * 0.45f + 90f * fit.Scale, 24f * fit.Scale,
             new Raylib_cs.Color(220, 220, 220, 255));
@@ -171,8 +173,8 @@ public sealed class WindowHost : IDisposable
         }
         var fit = Fit;
         float size = MathF.Max(12f, 17f * fit.Scale);
-        float width = Input.ScreenSize.X * fit.Scale;
-        DrawRectangle((int)fit.Offset.X, (int)fit.Offset.Y, (int)width, (int)(size * 1.8f), new Raylib_cs.Color(120, 20, 20, 220));
+        var area = fit.Area;
+        DrawRectangle(area.X, area.Y, area.Width, (int)(size * 1.8f), new Raylib_cs.Color(120, 20, 20, 220));
         DrawCentred(_noticeText, fit.Offset.Y + size * 0.4f, size, Raylib_cs.Color.White);
     }
 

@@ -16,12 +16,17 @@ public sealed partial class PhysicsSystem
 
     private readonly List<Collider> _colliderScratch = [];
     private bool _bodiesUnsorted;
+    private int _removedInFlush;
+
+    /// <summary>Bodies removed in one settling from which on the library's island pool is tidied (a level let go).</summary>
+    internal const int TidyAfterRemovals = 32;
 
     /// <summary>Settles every queued change: rigid bodies first, then colliders, shapes, and joints.</summary>
     internal void Flush()
     {
         if (!_structureDirty || _disposed) return;
         _structureDirty = false;
+        _removedInFlush = 0;
 
         for (int i = 0; i < _queuedRigidbodies.Count; i++) SettleRigidbody(_queuedRigidbodies[i]);
         _queuedRigidbodies.Clear();
@@ -43,6 +48,7 @@ public sealed partial class PhysicsSystem
         if (_bodiesUnsorted) SortBodies();
 
         SettleJoints();
+        if (_removedInFlush >= TidyAfterRemovals) IslandPool.Normalise(World);
     }
 
     private void SettleRigidbody(Rigidbody r)
@@ -150,6 +156,7 @@ public sealed partial class PhysicsSystem
         if (p.Rigidbody != null && p.Rigidbody.proxy == p) p.Rigidbody.proxy = null;
         _bodies.Remove(p);
         World.Remove(p.Body);
+        _removedInFlush++;
     }
 
     /// <summary>Forgets a collider's shapes and body (the body itself is handled by the caller).</summary>

@@ -50,7 +50,9 @@ public sealed partial class PhysicsSystem
         public float Force;
     }
 
-    private readonly Dictionary<long, Pair> _pairs = new(256);
+    // Sized for the most pairs a busy level touches at once, so that the table does not creep up
+    // with every new peak over a long session (and its growth never allocates in a frame).
+    private readonly Dictionary<long, Pair> _pairs = new(1024);
     private readonly List<long> _ended = [];
     private readonly List<PhysicsEvent> _events = new(256);
     private readonly List<IDynamicTreeProxy> _overlaps = [];

@@ -47,9 +47,10 @@ public sealed partial class PhysicsSystem
 
     /// <summary>
     /// Puts a static or dynamic body where its transform is; its velocity is kept. An awake dynamic
-    /// body that code only turned (its centre stays within rounding of where it is) is turned in place
-    /// and keeps its contacts: code that aims a body by setting its rotation every step must not throw away
-    /// the contacts that keep a crowd apart. The step refreshes its world inertia and its place in the tree.
+    /// body that code only turned or nudged (its centre moves less than <see cref="NudgeTolerance"/>)
+    /// is turned and moved in place and keeps its contacts: code that aims a body and pins it to a
+    /// plane every step must not throw away the contacts that keep a crowd apart. The step refreshes
+    /// its world inertia and its place in the tree.
     /// </summary>
     private static void Teleport(BodyProxy p, in Matrix4x4 matrix)
     {
@@ -57,8 +58,19 @@ public sealed partial class PhysicsSystem
         var rotation = t.Rotation;
         var center = p.TargetCenter(t.Position, rotation);
         ref var d = ref p.Body.Data;
+        if (p.IsDynamic && p.Body.IsActive && p.jointCount == 0 &&
+            Vector3.DistanceSquared(center, d.Position) < NudgeTolerance * NudgeTolerance)
+        {
+            // A nudge: the step moves the body's place in the tree with its own motion and keeps
+            // the contacts that are still touching, so nothing needs rebuilding now.
+            d.Orientation = rotation;
+            d.Position = center;
+            p.Synced = matrix;
+            return;
+        }
         if (p.IsDynamic && p.Body.IsActive && Vector3.DistanceSquared(center, d.Position) < TurnOnlyTolerance * TurnOnlyTolerance)
         {
+            // A jointed body that code only turned keeps its contacts as well.
             d.Orientation = rotation;
             p.Synced = matrix;
             return;
@@ -69,7 +81,15 @@ public sealed partial class PhysicsSystem
         p.Synced = matrix;
     }
 
-    /// <summary>A move of a dynamic body by code smaller than this (world units) counts as a turn only.</summary>
+    /// <summary>
+    /// A move of an awake dynamic body without joints by code shorter than this (world units) is a
+    /// nudge: written straight into the body, which keeps its contacts, as code that pins a body to a
+    /// plane every step does. Longer moves, and moves of jointed bodies,
+    /// whose joints hold them by their positions, are teleports.
+    /// </summary>
+    public const float NudgeTolerance = 0.05f;
+
+    /// <summary>A move of a jointed dynamic body by code smaller than this (world units) counts as a turn only; jointed bodies are never nudged.</summary>
     private const float TurnOnlyTolerance = 1e-5f;
 
     /// <summary>

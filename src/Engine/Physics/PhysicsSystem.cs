@@ -11,7 +11,8 @@ namespace Kiln.Physics;
 /// <item>bodies whose transform (or an ancestor's) code moved since the last step are moved there:
 /// static and dynamic bodies at once, kinematic bodies through velocities over the step;</item>
 /// <item>forces gathered by <see cref="Rigidbody.AddForce"/> and gravity are applied to dynamic bodies;</item>
-/// <item>the world steps once, on this thread, so the same run gives the same poses;</item>
+/// <item>the world steps once, on this thread (or, with <see cref="StepOnThreads"/>, on several in the
+/// library's deterministic mode), so the same run gives the same poses;</item>
 /// <item>dynamic bodies write their poses into their transforms, parents first;</item>
 /// <item>joint breaks, trigger and collision callbacks are delivered (see <see cref="Component"/>).</item>
 /// </list>
@@ -54,11 +55,45 @@ public sealed partial class PhysicsSystem : EngineSystem
     /// <summary>Whether ray casts report trigger colliders unless a cast says otherwise.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
+    /// <summary>
+    /// Whether the world steps on several threads. Off by default. On, the solver runs in the
+    /// library's deterministic mode, so the same run still gives the same poses, but not the same
+    /// poses as on one thread: that solver settles joints differently.
+    /// </summary>
+    public bool StepOnThreads
+    {
+        get => _stepOnThreads;
+        set
+        {
+            _stepOnThreads = value;
+            World.SolveMode = value ? Jitter2.SolveMode.Deterministic : Jitter2.SolveMode.Regular;
+        }
+    }
+
+    private bool _stepOnThreads;
+
     /// <summary>Fixed steps run so far.</summary>
     public int StepCount => _stepIndex;
 
     /// <summary>Number of bodies in the world (rigid bodies and static colliders).</summary>
     public int BodyCount => _bodies.Count;
+
+    /// <summary>The world's bodies by kind, those awake among the dynamic ones, and the joints: for measuring.</summary>
+    public (int Static, int Kinematic, int Dynamic, int Awake, int Joints) Census()
+    {
+        int fixedCount = 0, kinematic = 0, dynamic = 0, awake = 0;
+        foreach (var p in _bodies)
+        {
+            if (p.IsStatic) fixedCount++;
+            else if (p.IsKinematic) kinematic++;
+            else
+            {
+                dynamic++;
+                if (p.Body.IsActive) awake++;
+            }
+        }
+        return (fixedCount, kinematic, dynamic, awake, _joints.Count);
+    }
 
     /// <summary>Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> collide (and trigger each other).</summary>
     public bool LayersCollide(int a, int b) => (_collidesWith[a & 31] & (1u << (b & 31))) != 0;
@@ -130,16 +165,47 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     protected internal override void FixedStep(float dt)
     {
+        if (Kiln.Diagnostics.AllocationTrace.Enabled)
+        {
+            TracedStep(dt);
+            return;
+        }
         Flush();
         PrepareJoints(dt);
         SyncBeforeStep(dt);
-        World.Step(dt, multiThread: false);
+        World.Step(dt, multiThread: _stepOnThreads);
         _stepIndex++;
         AfterStep(dt);
         FindTriggerOverlaps();
         FindContacts();
         FindEndedPairs();
         DeliverEvents();
+    }
+
+    /// <summary>The same step with each of its parts' allocations booked apart, for the benchmark.</summary>
+    private void TracedStep(float dt)
+    {
+        var t = typeof(PhysicsSystem);
+        long m = Kiln.Diagnostics.AllocationTrace.Mark();
+        Flush();
+        PrepareJoints(dt);
+        Kiln.Diagnostics.AllocationTrace.Add(t, "FixedStep: building bodies and joints", m);
+        m = Kiln.Diagnostics.AllocationTrace.Mark();
+        SyncBeforeStep(dt);
+        Kiln.Diagnostics.AllocationTrace.Add(t, "FixedStep: sync", m);
+        m = Kiln.Diagnostics.AllocationTrace.Mark();
+        World.Step(dt, multiThread: _stepOnThreads);
+        _stepIndex++;
+        Kiln.Diagnostics.AllocationTrace.Add(t, "FixedStep: the library's step", m);
+        m = Kiln.Diagnostics.AllocationTrace.Mark();
+        AfterStep(dt);
+        FindTriggerOverlaps();
+        FindContacts();
+        FindEndedPairs();
+        Kiln.Diagnostics.AllocationTrace.Add(t, "FixedStep: poses, contacts, triggers", m);
+        m = Kiln.Diagnostics.AllocationTrace.Mark();
+        DeliverEvents();
+        Kiln.Diagnostics.AllocationTrace.Add(t, "FixedStep: callbacks", m);
     }
 
     public override void Dispose()

@@ -14,12 +14,15 @@ public readonly record struct GlowInstance(Mesh Mesh, System.Numerics.Matrix4x4 
 
 /// <summary>
 /// Draws the frame in the render phase, after the late ticks and the camera rig: the 3D scene from
-/// <see cref="Camera.Main"/> into a target of the reference screen's size (<see cref="Input.ScreenSize"/>), then every overlay
-/// (<see cref="IOverlayRenderer"/>) in <see cref="IOverlayRenderer.OverlayOrder"/>, then the target scaled
-/// into the window, letterboxed. Identical meshes are drawn together in one instanced draw per pass.
+/// <see cref="Camera.Main"/> into a target of the picture's size in the window (the reference screen's,
+/// <see cref="Input.ScreenSize"/>, in a window of that size; see <see cref="Hosting.ScreenFit.TargetSize"/>),
+/// then every overlay (<see cref="IOverlayRenderer"/>) in <see cref="IOverlayRenderer.OverlayOrder"/>, in
+/// reference pixels scaled to the target, then the target copied into the window, letterboxed. Identical
+/// meshes are drawn together in one instanced draw per pass.
 /// <para>
-/// Headless the system draws nothing, but still marks which renderers lie in the main camera's view
-/// (<see cref="Renderer.IsVisible"/>), so that culling behaves the same in both hosts.
+/// Headless the system draws nothing, but a renderer still answers whether it lay in the main camera's
+/// view of the last frame (<see cref="Renderer.IsVisible"/>), so that culling behaves the same in both
+/// hosts; it finds the answer when first asked after the frame instead of every renderer at every frame.
 /// </para>
 /// </summary>
 public sealed class RenderSystem : EngineSystem
@@ -55,7 +58,31 @@ public sealed class RenderSystem : EngineSystem
     }
 
     /// <summary>Counts of the last frame.</summary>
-    public RenderStats LastFrame { get; private set; }
+    public RenderStats LastFrame
+    {
+        get
+        {
+            if (!_visibleCounted)
+            {
+                int visible = 0;
+                foreach (var r in _renderers) if (r.IsVisible) visible++;
+                _lastFrame = _lastFrame with { Visible = visible };
+                _visibleCounted = true;
+            }
+            return _lastFrame;
+        }
+    }
+
+    private RenderStats _lastFrame;
+    private bool _visibleCounted = true;
+
+    /// <summary>Counts the frames rendered; a renderer's visibility belongs to one of them.</summary>
+    private int _visibilityFrame;
+
+    /// <summary>The main camera of the last frame, for the view renderers are tested against.</summary>
+    private Camera? _visibilityCamera;
+
+    internal int VisibilityFrame => _visibilityFrame;
 
     /// <summary>The overlays, in the order they were added.</summary>
     public IReadOnlyList<IOverlayRenderer> Overlays => _overlays;
@@ -73,7 +100,7 @@ public sealed class RenderSystem : EngineSystem
     public static bool RemoveOverlay(IOverlayRenderer overlay) => Current?._overlays.Remove(overlay) ?? false;
 
     /// <summary>
-    /// Saves the next drawn frame (the target, overlays included, without the letterbox) as a PNG at
+    /// Saves the next drawn frame (the target at its size, overlays included, without the letterbox) as a PNG at
     /// <paramref name="path"/>. Headless nothing is drawn and nothing is saved.
     /// </summary>
     public void RequestScreenshot(string path)
@@ -90,6 +117,9 @@ public sealed class RenderSystem : EngineSystem
         switch (component)
         {
             case Renderer r when r.systemIndex < 0:
+                // It keeps what it had until the next frame looks at it.
+                r.system = this;
+                r.visibilityFrame = _visibilityFrame;
                 r.systemIndex = _renderers.Count;
                 _renderers.Add(r);
                 break;
@@ -105,6 +135,8 @@ public sealed class RenderSystem : EngineSystem
         switch (component)
         {
             case Renderer r when r.systemIndex >= 0:
+                // Settled now: it keeps the last frame's answer while it is off.
+                if (r.visibilityFrame != _visibilityFrame) ResolveVisibility(r);
                 SwapRemove(_renderers, r.systemIndex, static (x, i) => x.systemIndex = i);
                 r.systemIndex = -1;
                 break;
@@ -139,14 +171,19 @@ public sealed class RenderSystem : EngineSystem
         frame.FogStart = camera?.FogStart ?? 0f;
         frame.FogEnd = camera?.FogEnd ?? 0f;
         frame.Light = LightOfScene();
-        int visible = UpdateVisibility(camera, frame.View);
-
+        _visibilityFrame++;
+        _visibilityCamera = camera;
         if (!_backend.Draws)
         {
+            // Nothing is drawn, so nothing needs the answer now: each renderer finds it against this
+            // frame's view when it is first asked (an animator that culls asks every frame).
             _screenshots.Clear();
-            LastFrame = new RenderStats(_renderers.Count, visible, 0, 0, 0, 0);
+            _visibleCounted = false;
+            _lastFrame = new RenderStats(_renderers.Count, 0, 0, 0, 0, 0);
             return;
         }
+
+        int visible = UpdateVisibility();
 
         Collect(frame);
         SortOverlays();
@@ -154,7 +191,8 @@ public sealed class RenderSystem : EngineSystem
         frame.Screenshots.AddRange(_screenshots);
         _screenshots.Clear();
         _backend.DrawFrame(frame);
-        LastFrame = new RenderStats(_renderers.Count, visible, frame.Queue.BatchCount, frame.Queue.InstanceCount, _backend.DrawCalls, _backend.GpuMeshes);
+        _visibleCounted = true;
+        _lastFrame = new RenderStats(_renderers.Count, visible, frame.Queue.BatchCount, frame.Queue.InstanceCount, _backend.DrawCalls, _backend.GpuMeshes);
     }
 
     /// <summary>Fills the frame's queue with the draws of the visible renderers.</summary>
@@ -193,18 +231,25 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>The frame being prepared, for tests of what would be drawn.</summary>
     internal RenderFrame Frame => _frame;
 
-    private int UpdateVisibility(Camera? camera, in ViewInfo view)
+    private int UpdateVisibility()
     {
         int visible = 0;
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
-            // An object destroyed during this frame is gone by the end of it: it is not drawn any more.
-            bool seen = camera != null && !r.IsBeingDestroyed && r.TryGetBounds(out var b) && view.Frustum.Intersects(b);
-            r.IsVisible = seen;
-            if (seen) visible++;
+            ResolveVisibility(r);
+            if (r.IsVisible) visible++;
         }
         return visible;
+    }
+
+    /// <summary>Whether <paramref name="r"/> lies in the last frame's view, stored on it for that frame.</summary>
+    internal void ResolveVisibility(Renderer r)
+    {
+        r.visibilityFrame = _visibilityFrame;
+        // An object destroyed during this frame is gone by the end of it: it is not drawn any more.
+        r.IsVisible = _visibilityCamera != null && !r.IsBeingDestroyed && r.TryGetBounds(out var b) &&
+                      _frame.View.Frustum.Intersects(b);
     }
 
     private LightInfo LightOfScene()

@@ -51,7 +51,23 @@ public abstract class Renderer : Component
     public bool HasOwnMaterial => _material != null && !ReferenceEquals(_material, _sharedMaterial);
 
     /// <summary>Whether the renderer was inside the main camera's view when the last frame was drawn; true before the first.</summary>
-    public bool IsVisible { get; internal set; } = true;
+    public bool IsVisible
+    {
+        get
+        {
+            if (systemIndex >= 0 && visibilityFrame != system!.VisibilityFrame) system.ResolveVisibility(this);
+            return _visible;
+        }
+        internal set => _visible = value;
+    }
+
+    private bool _visible = true;
+
+    /// <summary>The render system that lists this renderer while it is enabled.</summary>
+    internal RenderSystem? system;
+
+    /// <summary>The frame of the render system whose view <see cref="IsVisible"/> was found for.</summary>
+    internal int visibilityFrame;
 
     /// <summary>The material drawn: this renderer's own, else the shared one, else white.</summary>
     internal Material DrawnMaterial => _material ?? _sharedMaterial ?? Material.Default;

@@ -15,7 +15,7 @@ internal sealed class UiFont : IDisposable
     /// <summary>Besides printable ASCII, the symbols a game interface tends to need.</summary>
     private const string Symbols = "×÷±°•·…–—‘’“”€£¥✓✔✗✕→←↑↓★☆♥♦▲▼►◄●○■□";
 
-    private static readonly int[] Sizes = [12, 16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 128, 160];
+    private static readonly int[] Sizes = [12, 16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 128, 160, 192];
     private static byte[]? _fileBytes;
 
     private readonly Font?[] _fonts = new Font?[Sizes.Length];

@@ -13,6 +13,7 @@ public static class GameBoot
     public static MainManager Start()
     {
         MainScene.RegisterContent();
+        UiPictures.PreloadWeaponImages();
         return MainScene.Build();
     }
 }

@@ -28,6 +28,17 @@ public static class UiPictures
     public const string WeaponFolder = "WeaponImages/";
 
     /// <summary>
+    /// Paints every weapon's shelf picture now, at start-up: painted on its first showing instead,
+    /// a weapon first reached deep into a session would cost that frame the painting, and the heap
+    /// would step up then.
+    /// </summary>
+    public static void PreloadWeaponImages()
+    {
+        foreach (string name in MasterData.WeaponNames)
+            if (name.Length > 0) Resources.Load<Kiln.Ui.Picture>(WeaponFolder + name);
+    }
+
+    /// <summary>
     /// Registers every picture's builder with the resources: the weapons under <see cref="WeaponFolder"/>
     /// by their names in <see cref="MasterData.WeaponNames"/>, the rest under their own paths.
     /// </summary>
@@ -338,15 +349,18 @@ public static class UiPictures
         return p;
     }
 
-    /// <summary>A golden five-pointed star with a dark edge.</summary>
+    /// <summary>
+    /// A golden five-pointed star with a dark edge; twice the size of the other icons, as the clear
+    /// screen shows it large.
+    /// </summary>
     private static Picture MakeStar()
     {
-        var p = new Picture(128, 128, "Star");
-        var c = new Vector2(64, 62);
-        var outer = StarPoints(c, 60, 26, 5);
+        var p = new Picture(256, 256, "Star");
+        var c = new Vector2(128, 124);
+        var outer = StarPoints(c, 120, 52, 5);
         p.FillPolygon(outer, Color.FromHex(0xB86E00));
-        p.FillPolygon(StarPoints(c, 52, 22, 5), Color.FromHex(0xFFCF33));
-        p.FillPolygon(StarPoints(c + new Vector2(-4, 6), 24, 10, 5), Color.FromHex(0xFFE98A));
+        p.FillPolygon(StarPoints(c, 104, 44, 5), Color.FromHex(0xFFCF33));
+        p.FillPolygon(StarPoints(c + new Vector2(-8, 12), 48, 20, 5), Color.FromHex(0xFFE98A));
         return p;
     }
 

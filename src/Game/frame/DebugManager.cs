@@ -23,7 +23,7 @@ public sealed class DebugManager : Component
         if (Input.GetKeyDown(Key.W)) level.failLevel = true;
         if (Input.GetKeyDown(Key.F))
         {
-            Data.user.level++;
+            Data.user.RaiseLevel();
             Data.user.Save();
             level.retryLevel = true;
         }

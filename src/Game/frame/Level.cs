@@ -95,7 +95,7 @@ public sealed class Level : Component
     /// </summary>
     public void AddCoins(int amount)
     {
-        Data.user.coin += amount;
+        Data.user.AddCoins(amount);
         ui.coin.Refresh();
         Data.user.Save();
     }

@@ -10,7 +10,7 @@ public static class LevelUtil
         Audio.Play(GameSounds.LevelClear);
         var screen = new ManualCoroutine(Data.game.ui.CoClearLevel());
         while (screen.MoveNext()) yield return null;
-        Data.user.level++;
+        Data.user.RaiseLevel();
         Data.user.Save();
     }
 

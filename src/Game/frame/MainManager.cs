@@ -43,6 +43,9 @@ public sealed class MainManager : Component
         _runner?.MoveNext();
     }
 
+    /// <summary>Once per frame, after every tick: the frame's one write of the user record, when it changed.</summary>
+    protected override void LateTick() => UserData.WritePending();
+
     private IEnumerator CoInitialize()
     {
         Log.Info("[MainManager.CoInitialize]");

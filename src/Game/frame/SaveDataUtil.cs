@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json;
 using Kiln;
 
 /// <summary>
@@ -6,9 +7,14 @@ using Kiln;
 /// <see cref="dataPath"/> and use "/" between components. Files are UTF-8 without a byte-order
 /// mark: the text followed by one line feed.
 /// <para>
-/// A save never rewrites the old file in place: the text goes to "&lt;file&gt;.tmp" in the same
-/// folder, is flushed to disk, and then replaces the old file in one rename. A save that fails
-/// (disk full, folder not writable) is logged as an error and leaves the old file as it was.
+/// A save never rewrites the old file in place (<see cref="DurableFile.Replace"/>): the text goes to
+/// "&lt;file&gt;.tmp" in the same folder, is flushed to disk, replaces the old file in one rename, and
+/// the folder is flushed after it. A save that fails (disk full, folder not writable) is logged as an
+/// error and leaves the old file as it was.
+/// </para>
+/// <para>
+/// Nothing of a file's contents goes into the log but a short excerpt (<see cref="Describe"/>): a
+/// broken file can be any size and hold anything.
 /// </para>
 /// </summary>
 public static class SaveDataUtil
@@ -18,13 +24,20 @@ public static class SaveDataUtil
     /// <summary>Suffix of the temporary file a save writes before it replaces the real one.</summary>
     public const string TempSuffix = ".tmp";
 
-    /// <summary>Suffix of the copy kept of a file that could not be read as a record.</summary>
+    /// <summary>Suffix of the copy kept of a file that could not be used as it was.</summary>
     public const string BrokenSuffix = ".broken";
+
+    /// <summary>Characters of a file's beginning that a log line may quote.</summary>
+    public const int ExcerptLength = 40;
+
+    /// <summary>The file operations that can fail for reasons outside the game; tests put failing ones in.</summary>
+    internal static SaveStorage Storage { get; set; } = SaveStorage.Real;
 
     /// <summary>The data folder.</summary>
     public static string dataPath => Application.PersistentDataPath;
 
-    private static string FullPath(string path) => Path.Combine(dataPath, path);
+    /// <summary>The full path of <paramref name="path"/> under the data folder.</summary>
+    public static string FullPath(string path) => Path.Combine(dataPath, path);
 
     /// <summary>Whether a file exists at <paramref name="path"/>.</summary>
     public static bool Exists(string path) => File.Exists(FullPath(path));
@@ -33,22 +46,14 @@ public static class SaveDataUtil
     public static void Save(string path, string text)
     {
         string full = FullPath(path);
-        string temp = full + TempSuffix;
         try
         {
             if (!File.Exists(full)) CreateFolders(path);
-            // One write of the whole text: the stream needs no buffer of its own (it would cost 4 KB per save).
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
-            {
-                stream.Write(Utf8.GetBytes(text + "\n"));
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, full, overwrite: true);
+            DurableFile.Replace(full, full + TempSuffix, Path.GetDirectoryName(full)!, Utf8.GetBytes(text + "\n"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"[SaveDataUtil.Save] {full} {e.Message}");
-            DeleteQuietly(temp);
         }
     }
 
@@ -64,17 +69,6 @@ public static class SaveDataUtil
         }
     }
 
-    private static void DeleteQuietly(string file)
-    {
-        try
-        {
-            if (File.Exists(file)) File.Delete(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-    }
-
     /// <summary>The whole text of the file at <paramref name="path"/>, or null with an error log when it does not exist.</summary>
     public static string? Load(string path)
     {
@@ -82,6 +76,47 @@ public static class SaveDataUtil
         if (File.Exists(full)) return File.ReadAllText(full, Utf8);
         Log.Error("次のファイルが存在しません: " + full);
         return null;
+    }
+
+    /// <summary>What <see cref="Read"/> found at a path.</summary>
+    public enum ReadResult
+    {
+        /// <summary>Nothing is there.</summary>
+        Missing,
+
+        /// <summary>A file, read whole.</summary>
+        Read,
+
+        /// <summary>Something is there that could not be read as a file (a folder, no permission, an I/O error).</summary>
+        Unreadable,
+    }
+
+    /// <summary>
+    /// Reads the file at <paramref name="path"/> whole without throwing: <paramref name="text"/> holds
+    /// it when the result is <see cref="ReadResult.Read"/>, <paramref name="reason"/> a short
+    /// description of the failure when it is <see cref="ReadResult.Unreadable"/>.
+    /// </summary>
+    public static ReadResult Read(string path, out string text, out string reason)
+    {
+        string full = FullPath(path);
+        text = "";
+        reason = "";
+        if (!Path.Exists(full)) return ReadResult.Missing;
+        if (Directory.Exists(full))
+        {
+            reason = "a folder is in its place";
+            return ReadResult.Unreadable;
+        }
+        try
+        {
+            text = Storage.ReadAllText(full);
+            return ReadResult.Read;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            reason = $"{e.GetType().Name}: {Clip(e.Message, 200)}";
+            return ReadResult.Unreadable;
+        }
     }
 
     /// <summary>Writes <paramref name="data"/> as one line of compact JSON (public fields in declaration order).</summary>
@@ -96,16 +131,45 @@ public static class SaveDataUtil
         if (!Exists(path)) return null;
         string? text = Load(path);
         if (text == null) return null;
+        return Parse<T>(text, FullPath(path));
+    }
+
+    /// <summary>
+    /// The record of <paramref name="text"/>, read from the file <paramref name="full"/>; null with an
+    /// error log when it is not a record of <typeparamref name="T"/>. The log names the error and
+    /// where it lies, never the parser's message, which can quote the text at any length.
+    /// </summary>
+    public static T? Parse<T>(string text, string full) where T : class, new()
+    {
         try
         {
             return JsonRecord.Deserialize<T>(text);
         }
         catch (Exception e)
         {
-            Log.Error($"{e.GetType().FullName}: {e.Message}");
+            string where = e is JsonException { LineNumber: { } line, BytePositionInLine: { } column }
+                ? $" at line {line + 1}, byte {column + 1}"
+                : "";
+            Log.Error($"[SaveDataUtil.Load] {full} is not a record: {e.GetType().Name}{where}; {Describe(text)}");
             return null;
         }
     }
+
+    /// <summary>A short, printable description of a file's text: its length and an excerpt of its beginning.</summary>
+    public static string Describe(string text)
+    {
+        var excerpt = new StringBuilder(ExcerptLength + 8);
+        int n = Math.Min(text.Length, ExcerptLength);
+        for (int i = 0; i < n; i++)
+        {
+            char c = text[i];
+            excerpt.Append(c is >= ' ' and <= '~' and not '"' and not '\\' ? c : '?');
+        }
+        if (text.Length > n) excerpt.Append('…');
+        return $"{text.Length} characters, beginning \"{excerpt}\"";
+    }
+
+    private static string Clip(string message, int length) => message.Length <= length ? message : message[..length] + "…";
 
     /// <summary>Deletes the file at <paramref name="path"/> if there is one.</summary>
     public static void Delete(string path)
@@ -114,22 +178,78 @@ public static class SaveDataUtil
         if (File.Exists(full)) File.Delete(full);
     }
 
+    /// <summary>Deletes a temporary file a save left beside <paramref name="path"/> when it was cut short.</summary>
+    public static void RemoveStaleTemp(string path)
+    {
+        string temp = FullPath(path) + TempSuffix;
+        if (!File.Exists(temp)) return;
+        DurableFile.DeleteQuietly(temp);
+        Log.Info($"[SaveDataUtil.RemoveStaleTemp] {temp}");
+    }
+
     /// <summary>
-    /// Copies the file at <paramref name="path"/> to the same path with <see cref="BrokenSuffix"/>
-    /// (replacing an older copy), so that a file about to be replaced is not lost unseen.
+    /// Moves whatever is at <paramref name="path"/> to the same path with <see cref="BrokenSuffix"/>
+    /// (replacing an older copy), so that a file about to be replaced is not lost unseen. A move reads
+    /// nothing, so it keeps also a file that cannot be read. False, with an error log, when the move
+    /// failed: the file is then still where it was.
     /// </summary>
-    public static void KeepAside(string path)
+    public static bool KeepAside(string path)
     {
         string full = FullPath(path);
         string aside = full + BrokenSuffix;
         try
         {
-            File.Copy(full, aside, overwrite: true);
+            Storage.Move(full, aside);
             Log.Error($"[SaveDataUtil.KeepAside] {full} -> {aside}");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"[SaveDataUtil.KeepAside] {full} {e.Message}");
+            Log.Error($"[SaveDataUtil.KeepAside] {full} cannot be moved aside: {e.GetType().Name}: {Clip(e.Message, 200)}");
+            return false;
         }
+    }
+
+    /// <summary>
+    /// Writes <paramref name="text"/>, the whole text of the file at <paramref name="path"/>, to the
+    /// same path with <see cref="BrokenSuffix"/> (replacing an older copy), leaving the file itself
+    /// where it is. False, with an error log, when the copy could not be written.
+    /// </summary>
+    public static bool CopyAside(string path, string text)
+    {
+        string full = FullPath(path);
+        string aside = full + BrokenSuffix;
+        try
+        {
+            DurableFile.Replace(aside, aside + TempSuffix, Path.GetDirectoryName(aside)!, Utf8.GetBytes(text));
+            Log.Error($"[SaveDataUtil.CopyAside] {full} -> {aside}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[SaveDataUtil.CopyAside] {aside} cannot be written: {e.GetType().Name}: {Clip(e.Message, 200)}");
+            return false;
+        }
+    }
+}
+
+/// <summary>
+/// The file operations of the save layer that the player's machine can refuse (permissions, a
+/// failing disk). The real ones go straight to the file system.
+/// </summary>
+internal class SaveStorage
+{
+    public static readonly SaveStorage Real = new();
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>The whole text of a file.</summary>
+    public virtual string ReadAllText(string full) => File.ReadAllText(full, Utf8);
+
+    /// <summary>Moves a file (or a folder) to another name in the same folder, replacing a file there.</summary>
+    public virtual void Move(string from, string to)
+    {
+        if (Directory.Exists(from)) Directory.Move(from, to);
+        else File.Move(from, to, overwrite: true);
     }
 }

@@ -21,7 +21,7 @@ public class Block : Component, IShotTarget
 
     // A block is hit many times a second under fire: every shake runs the same routine. A hit
     // during a shake drops the runner that ran it, which never steps it again.
-    private Tween.ProgressRoutine? _shake;
+    private readonly Tween.ProgressRoutine _shake;
 
     /// <summary>The fixed reward of a destroyed block.</summary>
     public const int Reward = 10;
@@ -34,6 +34,18 @@ public class Block : Component, IShotTarget
         coKilled?.MoveNext();
     }
 
+    // A hit that leaves hit points starts the shake over on the same runner and routine, made with
+    // the block so that its first hit in battle allocates nothing either.
+    private readonly ManualCoroutine _hitRunner = new(null, false);
+    private readonly HitShake _hitShake;
+
+    public Block()
+    {
+        _hitShake = new HitShake(this);
+        _shake = Tween.CoLerp(0.4f, Shake, false);
+        _shrink = Tween.CoLerp(0.4f, Shrink, false);
+    }
+
     /// <summary>A block takes the shots that strike its own collider.</summary>
     public bool TakesShotsBelow => false;
 
@@ -44,15 +56,56 @@ public class Block : Component, IShotTarget
     {
         if (hp <= 0f) return;
         hp -= weapon;
-        if (hp <= 0f) coKilled = new ManualCoroutine(Killed(), true);
-        else coHit = new ManualCoroutine(CoHit(), true);
+        if (hp <= 0f)
+        {
+            coKilled = new ManualCoroutine(Killed(), true);
+            return;
+        }
+        _hitRunner.Restart(_hitShake.Restart(), false);
+        coHit = _hitRunner;
+        coHit.MoveNext();
     }
 
-    public IEnumerator CoHit()
+    public IEnumerator CoHit() => new HitShake(this);
+
+    /// <summary>
+    /// The steps of <see cref="CoHit"/> as a routine that can be started again: the shake of 0.4 s
+    /// around the original position, then the block back there and its hit over.
+    /// </summary>
+    private sealed class HitShake(Block block) : IEnumerator
     {
-        yield return (_shake ??= Tween.CoLerp(0.4f, Shake, false)).Restart();
-        Transform.Position = originalPos;
-        coHit = null;
+        private int _step;
+
+        public object? Current { get; private set; }
+
+        public HitShake Restart()
+        {
+            _step = 0;
+            Current = null;
+            return this;
+        }
+
+        void IEnumerator.Reset() => Restart();
+
+        public bool MoveNext()
+        {
+            int step = _step;
+            _step = 2;
+            switch (step)
+            {
+                case 0:
+                    Current = block._shake.Restart();
+                    _step = 1;
+                    return true;
+                case 1:
+                    Current = null;
+                    block.Transform.Position = block.originalPos;
+                    if (block.coHit == block._hitRunner) block.coHit = null;
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 
     private void Shake(float t) => Transform.Position = originalPos + Data.game.HitShake(t);
@@ -63,7 +116,9 @@ public class Block : Component, IShotTarget
         Audio.Play(GameSounds.BlockBreak);
 
         var collider = GetComponent<Collider>();
-        var renderers = GetComponentsInChildren<MeshRenderer>();
+        var renderers = _pieces;
+        renderers.Clear();
+        SceneObject.GetComponentsInChildren(renderers);
         if (collider != null) collider.Enabled = false;
         foreach (var r in renderers)
         {
@@ -71,14 +126,28 @@ public class Block : Component, IShotTarget
             r.SceneObject.AddComponent<MeshCollider>().Convex = true;
         }
 
-        yield return Tween.CoLerp(0.4f, t =>
-        {
-            float s = t < 0f ? 1f : 1f - 0.5f * MathF.Min(t, 1f);
-            foreach (var r in renderers) r.Transform.LocalScale = new Vector3(s, s, s);
-        }, false);
+        yield return _shrink.Restart();
 
-        yield return 3.0f;
+        yield return PiecesShownFor;
 
-        foreach (var r in GetComponentsInChildren<MeshRenderer>()) r.SceneObject.SetActive(false);
+        renderers.Clear();
+        SceneObject.GetComponentsInChildren(renderers);
+        foreach (var r in renderers) r.SceneObject.SetActive(false);
+        // The pieces are let go with the block.
+        renderers.Clear();
+    }
+
+    private static readonly object PiecesShownFor = 3.0f;
+
+    /// <summary>The block's meshes as they fall apart, listed when it breaks; the list lives with the block.</summary>
+    private readonly List<MeshRenderer> _pieces = [];
+
+    /// <summary>Shrinks the pieces to half their size over 0.4 s.</summary>
+    private readonly Tween.ProgressRoutine _shrink;
+
+    private void Shrink(float t)
+    {
+        float s = t < 0f ? 1f : 1f - 0.5f * MathF.Min(t, 1f);
+        foreach (var r in _pieces) r.Transform.LocalScale = new Vector3(s, s, s);
     }
 }

@@ -27,7 +27,7 @@ public class Enemy : Component, IShotTarget
     // Hits do not overlap (a hit while one runs is ignored), so every hit reuses the same renderer
     // list, push-back routine and start point.
     private readonly List<SkinnedMeshRenderer> _hitRenderers = [];
-    private Tween.ProgressRoutine? _pushBack;
+    private readonly Tween.ProgressRoutine _pushBack;
     private float _hitFromX;
 
     private static readonly Color HitFlash = new(1, 1, 1, 1);
@@ -58,10 +58,27 @@ public class Enemy : Component, IShotTarget
     {
         if (hp < 0f || runner != null) return;
         hp -= weapon;
-        runner = hp < 0f ? new ManualCoroutine(CoKilled(), true) : new ManualCoroutine(CoHit(), true);
+        if (hp < 0f)
+        {
+            runner = new ManualCoroutine(CoKilled(), true);
+            return;
+        }
+        // Every hit runs on the same runner and routine, made with the figure.
+        _hitRunner.Restart(_hit.Restart(), false);
+        runner = _hitRunner;
+        runner.MoveNext();
     }
 
-    private IEnumerator CoHit()
+    private readonly ManualCoroutine _hitRunner = new(null, false);
+    private readonly HitRoutine _hit;
+
+    public Enemy()
+    {
+        _hit = new HitRoutine(this);
+        _pushBack = Tween.CoLerp(0.1f, PushBack, false);
+    }
+
+    private void BeginHit()
     {
         Log.Info("Hit");
         move = false;
@@ -75,10 +92,53 @@ public class Enemy : Component, IShotTarget
         }
         animator?.Play(Humanoid.States.Hit);
         _hitFromX = Transform.Position.X;
-        yield return (_pushBack ??= Tween.CoLerp(0.1f, PushBack, false)).Restart();
-        foreach (var r in renderers) r.Material.DisableKeyword(ShaderKeyword.Emission);
+    }
+
+    private void EndHit()
+    {
+        foreach (var r in _hitRenderers) r.Material.DisableKeyword(ShaderKeyword.Emission);
         runner = null;
         move = true;
+    }
+
+    /// <summary>
+    /// The steps of a hit as a routine that can be started again: the flash and push-back start,
+    /// the push-back runs for 0.1 s, then the flash ends and the figure walks on.
+    /// </summary>
+    private sealed class HitRoutine(Enemy enemy) : IEnumerator
+    {
+        private int _step;
+
+        public object? Current { get; private set; }
+
+        public HitRoutine Restart()
+        {
+            _step = 0;
+            Current = null;
+            return this;
+        }
+
+        void IEnumerator.Reset() => Restart();
+
+        public bool MoveNext()
+        {
+            int step = _step;
+            _step = 2;
+            switch (step)
+            {
+                case 0:
+                    enemy.BeginHit();
+                    Current = enemy._pushBack.Restart();
+                    _step = 1;
+                    return true;
+                case 1:
+                    Current = null;
+                    enemy.EndHit();
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 
     private void PushBack(float t)

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Kiln;
 using Kiln.Ui;
@@ -26,18 +25,57 @@ public sealed class LevelUiCoin : Component
     }
 
     /// <summary>Starts a count from the shown number to the user record's coins, dropping any count under way.</summary>
-    public void Refresh() => runner = new ManualCoroutine(CoUpdate());
+    public void Refresh()
+    {
+        _from = value;
+        _to = Data.user.coin;
+        PrepareLabels(_from, _to);
+        var routine = (_count ??= Tween.CoLerp(0.4f, Count, realTime: false)).Restart();
+        if (runner == null) runner = new ManualCoroutine(routine);
+        else runner.Restart(routine);
+    }
 
     protected override void Tick() => runner?.MoveNext();
 
-    private IEnumerator CoUpdate()
+    private int _from, _to;
+    private Tween.ProgressRoutine? _count;
+
+    private void Count(float ratio)
     {
-        int from = value, to = Data.user.coin;
-        yield return Tween.CoLerp(0.4f, ratio =>
+        ratio = Math.Clamp(ratio, 0f, 1f);
+        value = (int)(_from + ratio * (_to - _from));
+        text.Content = Label(value);
+    }
+
+    // The numbers a count passes through are written when it starts, so that the frames of the count
+    // only pick them: a counter that counts all through a battle writes no text every frame.
+    private const int MaximumLabels = 64;
+    private readonly string?[] _labels = new string?[MaximumLabels];
+    private int _labelsFrom, _labelsCount;
+
+    private void PrepareLabels(int from, int to)
+    {
+        int low = Math.Min(from, to), count = Math.Abs(to - from) + 1;
+        if (count > MaximumLabels)
         {
-            ratio = Math.Clamp(ratio, 0f, 1f);
-            value = (int)(from + ratio * (to - from));
-            text.Content = value.ToString(CultureInfo.InvariantCulture);
-        }, realTime: false);
+            _labelsCount = 0;
+            return;
+        }
+        // Numbers already written for the count before are kept.
+        var old = _labels.AsSpan(0, _labelsCount).ToArray();
+        int oldFrom = _labelsFrom;
+        for (int i = 0; i < count; i++)
+        {
+            int n = low + i, j = n - oldFrom;
+            _labels[i] = j >= 0 && j < old.Length ? old[j] : n.ToString(CultureInfo.InvariantCulture);
+        }
+        _labelsFrom = low;
+        _labelsCount = count;
+    }
+
+    private string Label(int n)
+    {
+        int i = n - _labelsFrom;
+        return i >= 0 && i < _labelsCount ? _labels[i]! : n.ToString(CultureInfo.InvariantCulture);
     }
 }

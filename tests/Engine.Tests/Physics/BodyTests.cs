@@ -179,6 +179,31 @@ public class BodyTests
         Assert.True(ball.Velocity.Length() < 1f, $"ball swept along at {ball.Velocity}");
     }
 
+    [Theory]
+    [InlineData(0f)]   // pinned to z = 0 every step: a nudge of 0.01, written in place
+    [InlineData(1f)]   // put 1 further along x every step as well: a teleport
+    public void A_dynamic_body_that_code_moves_every_step_is_where_code_put_it_and_keeps_its_velocity(float jump)
+    {
+        using var scene = new PhysicsScene();
+        var gun = scene.Box("Gun", new Vector3(0, 5, 0), new Vector3(0.6f, 0.3f, 0.2f));
+        var rb = gun.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(1f, 0, 0.5f);
+        scene.Steps();
+        const int steps = 20;
+        float dt = Time.FixedDeltaTime;
+        for (int i = 0; i < steps; i++)
+        {
+            var p = gun.Transform.Position;
+            gun.Transform.Position = new Vector3(p.X + jump, p.Y, 0f);
+            scene.Steps();
+            // The step started where code put the body and moved it on by its velocity.
+            Assert.Equal(0.5f * dt, gun.Transform.Position.Z, 4);
+        }
+        Assert.Equal(dt + steps * (jump + dt), gun.Transform.Position.X, 3);
+        Assert.Equal(new Vector3(1f, 0, 0.5f), rb.Velocity);
+    }
+
     [Fact]
     public void A_dynamic_body_under_a_parent_that_code_moves_is_carried_along()
     {

@@ -16,9 +16,10 @@ public class DeterminismTests
     }
 
     /// <summary>Builds a busy scene, runs it for <paramref name="steps"/> steps and returns every body's pose bits.</summary>
-    private static List<int> Run(int steps)
+    private static List<int> Run(int steps, bool threads = false)
     {
         using var scene = new PhysicsScene();
+        Kiln.Physics.Physics.System!.StepOnThreads = threads;
         scene.Floor();
         var bodies = new List<Transform>();
         for (int i = 0; i < 6; i++)
@@ -71,12 +72,14 @@ public class DeterminismTests
         return bits;
     }
 
-    [Fact]
-    public void The_same_scripted_scene_gives_bit_identical_poses_twice()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_same_scripted_scene_gives_bit_identical_poses_twice(bool threads)
     {
-        var first = Run(300);
-        var second = Run(300);
+        var first = Run(300, threads);
+        var second = Run(300, threads);
         Assert.Equal(first, second);
-        Assert.NotEqual(Run(10), first);
+        Assert.NotEqual(Run(10, threads), first);
     }
 }

@@ -39,6 +39,27 @@ public class RetentionTests
         AssertLetGo(balls);
     }
 
+    [Fact]
+    public void A_level_s_worth_of_bodies_let_go_leaves_the_library_s_island_pool_small()
+    {
+        using var scene = new PhysicsScene();
+        scene.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        // A heap of touching balls: one island of them all, whose body set grows to hold them.
+        var heap = new List<SceneObject>();
+        for (int i = 0; i < 80; i++)
+            heap.Add(scene.Ball("Heap" + i, new Vector3(i % 9 * 0.9f, 0.5f + i / 9 * 0.9f, 0), gravity: true).SceneObject);
+        scene.Steps(60);
+
+        foreach (var o in heap) SceneObject.Destroy(o);
+        scene.Steps(2);
+
+        Assert.True(Kiln.Physics.IslandPool.Found, "the library's island pool is where it is looked for");
+        var world = Engine.Require.GetSystem<Kiln.Physics.PhysicsSystem>()!.World;
+        var pooled = Kiln.Physics.IslandPool.Capacities(world);
+        Assert.True(pooled.Count >= 80, $"{pooled.Count} islands pooled");
+        Assert.All(pooled, c => Assert.True(c < 2 * Kiln.Physics.IslandPool.SetCapacity, $"a pooled island's set of {c}"));
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static WeakReference[] Balls(PhysicsScene scene, int count, bool gravity) =>
         Enumerable.Range(0, count).Select(i => new WeakReference(scene.Ball("Ball" + i, new Vector3(i * 2f, 5, 0), gravity: gravity).SceneObject)).ToArray();

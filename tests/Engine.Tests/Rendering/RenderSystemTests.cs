@@ -68,6 +68,44 @@ public class RenderSystemTests : HeadlessTest
     }
 
     [Fact]
+    public void HeadlessARendererAnswersForTheLastFrameDrawnThoughNobodyAskedInBetween()
+    {
+        MainCamera(new Vector3(0, 0, -10));
+        var box = Box(Vector3.Zero);
+        Host.Step();
+        Assert.True(box.IsVisible);
+
+        // Out of view for two frames, and not asked during them.
+        box.Transform.Position = new Vector3(40, 0, 0);
+        Host.Step(2);
+        Assert.False(box.IsVisible);
+        Assert.Equal(0, Renderer.LastFrame.Visible);
+
+        box.Transform.Position = Vector3.Zero;
+        Assert.False(box.IsVisible); // still the last frame's answer
+        Host.Step();
+        Assert.True(box.IsVisible);
+        Assert.Equal(1, Renderer.LastFrame.Visible);
+    }
+
+    [Fact]
+    public void ARendererSwitchedOffKeepsTheAnswerOfTheLastFrameBeforeIt()
+    {
+        MainCamera(new Vector3(0, 0, -10));
+        var box = Box(Vector3.Zero);
+        Host.Step();
+        box.Enabled = false;
+        box.Transform.Position = new Vector3(40, 0, 0);
+        Host.Step(3);
+        Assert.True(box.IsVisible);
+
+        box.Enabled = true;
+        Assert.True(box.IsVisible);
+        Host.Step();
+        Assert.False(box.IsVisible);
+    }
+
+    [Fact]
     public void WithoutAMainCameraNothingIsVisible()
     {
         var box = Box(Vector3.Zero);

@@ -10,11 +10,14 @@ public class SoakTests
         var output = new StringWriter();
         using var soak = new SoakRun(seed: 1, output, env.Host);
 
-        string? fault = soak.Run(3000);
+        // A short run in the test process measures mostly the first uses of the game's caches and the
+        // test host's own heap: its heap gets a megabyte. The million frames of the benchmark tool hold
+        // the heap to a tenth of that.
+        string? fault = soak.Run(3000, heapRiseLimit: 1 << 20);
 
         Assert.True(fault == null, output.ToString());
-        Assert.True(soak.LevelStarts.Count >= 5, output.ToString());
-        Assert.True(soak.LevelStarts.Select(s => s.Template).Distinct().Count() >= 3, output.ToString());
+        Assert.True(soak.LevelStartCount >= 5, output.ToString());
+        Assert.True(soak.Templates.Count >= 3, output.ToString());
         Assert.All(SoakRun.ActionKinds, kind => Assert.True(soak.Actions.GetValueOrDefault(kind) > 0, $"no {kind}"));
         // The shelf was played with: bought into, merged or moved.
         Assert.NotEqual([1, 1, 2, 2, 3, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0], Data.user.weapons);
@@ -95,8 +98,8 @@ public class SoakTests
     }
 
     private static LevelStart Start(string template = "Level_2(Clone)", int outside = 3000, int objects = 200, int components = 9000,
-        int guns = 20, int bodies = 60, int meshes = 4, int pieces = 0, double heapMegabytes = 5) =>
-        new(0, 1, template, 0, (long)(heapMegabytes * 1024 * 1024), outside + objects + guns * 3, outside, objects, guns, 0, pieces / 4, pieces, components, bodies, meshes, 0);
+        int guns = 20, int bodies = 60, int meshes = 4, int pieces = 0, double heapMegabytes = 5, int frame = 0) =>
+        new(frame, 1, template, 0, (long)(heapMegabytes * 1024 * 1024), outside + objects + guns * 3, outside, objects, guns, 0, pieces / 4, pieces, components, bodies, meshes, 0);
 
     public static TheoryData<string, LevelStart, LevelStart, bool> Repeats => new()
     {
@@ -116,7 +119,7 @@ public class SoakTests
     [MemberData(nameof(Repeats))]
     public void Counts_must_repeat_at_every_start_of_the_same_template(string what, LevelStart first, LevelStart later, bool growth)
     {
-        var checks = new SoakChecks();
+        var checks = new SoakChecks(frames: 1000);
         Assert.Null(checks.Add(first));
 
         string? found = checks.Add(later);
@@ -124,18 +127,47 @@ public class SoakTests
         Assert.True(growth == (found != null), $"{what}: {found ?? "no growth found"}");
     }
 
-    [Theory]
-    [InlineData(new[] { 5.0, 5.2, 5.1, 5.3 }, false)]
-    [InlineData(new[] { 5.0, 5.6, 5.9, 5.1 }, false)]
-    [InlineData(new[] { 5.0, 5.4, 6.1, 6.2 }, true)]
-    public void The_heap_may_not_rise_by_more_than_a_megabyte_from_the_first_half_of_the_run_to_the_second_like_for_like(double[] megabytes, bool growth)
+    public static TheoryData<string, double, double, double, bool> HeapRuns => new()
     {
-        var checks = new SoakChecks();
-        foreach (double mb in megabytes) Assert.Null(checks.Add(Start(heapMegabytes: mb)));
-        // Starts of another template and another number of guns are not compared with these.
-        Assert.Null(checks.Add(Start("Level_3(Clone)", heapMegabytes: 9)));
-        Assert.Null(checks.Add(Start(guns: 60, bodies: 100, heapMegabytes: 9)));
+        { "flat, with noise", 5.0, 5.0, 5.0, false },
+        { "a rise of 0.05 MB", 5.0, 5.05, 5.0, false },
+        { "one start of the first half half a megabyte low", 5.0, 5.02, 4.5, false },
+        { "a warm-up start far below the rest, left out", 5.0, 5.02, 5.0, false },
+        { "a rise of 0.2 MB", 5.0, 5.2, 5.0, true },
+    };
 
-        Assert.Equal(growth, checks.Final() != null);
+    [Theory]
+    [MemberData(nameof(HeapRuns))]
+    public void The_heap_s_mean_may_not_rise_by_more_than_a_tenth_of_a_megabyte_like_for_like_after_the_warm_up(
+        string why, double early, double late, double firstOfEarly, bool growth)
+    {
+        var checks = new SoakChecks(frames: 1000);
+        // The first tenth of the run warms up: its start counts for nothing.
+        Assert.Null(checks.Add(Start(heapMegabytes: why.Contains("warm-up") ? 3.0 : early, frame: 50)));
+        for (int i = 0; i < 12; i++)
+        {
+            double noise = (i % 3 - 1) * 0.04;
+            Assert.Null(checks.Add(Start(heapMegabytes: (i == 0 ? firstOfEarly : early) + noise, frame: 120 + 30 * i)));
+            Assert.Null(checks.Add(Start(heapMegabytes: late + noise, frame: 520 + 30 * i)));
+        }
+        // Starts of another template and another number of guns are not compared with these.
+        Assert.Null(checks.Add(Start("Level_3(Clone)", heapMegabytes: 9, frame: 990)));
+        Assert.Null(checks.Add(Start(guns: 60, bodies: 100, heapMegabytes: 9, frame: 999)));
+
+        Assert.True(growth == (checks.Final() != null), $"{why}: a rise of {checks.HeapRise} B");
+        Assert.Equal(1, checks.ComparedKeys);
+    }
+
+    [Fact]
+    public void The_checks_keep_nothing_per_start()
+    {
+        var checks = new SoakChecks(frames: 2_000_000);
+        for (int i = 0; i < 200; i++) checks.Add(Start(frame: i));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        for (int i = 0; i < 10_000; i++) checks.Add(Start(frame: 1_000_000 + i));
+
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1024, "the checks grew with the starts");
+        Assert.Equal(10_200, checks.Count);
     }
 }

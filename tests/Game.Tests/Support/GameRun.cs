@@ -35,7 +35,27 @@ internal sealed class GameRun : IDisposable
     public Level Level => Data.level;
     public Player Player => Data.level.player;
 
-    public string SaveText => File.ReadAllText(_host.PathOf(UserData.SavePath));
+    public string SavePath => _host.PathOf(UserData.SavePath);
+
+    /// <summary>The save file's text once the background writer has written every change made so far.</summary>
+    public string SaveText
+    {
+        get
+        {
+            Assert.True(UserData.Flush(), "the save writer finished in time");
+            return File.ReadAllText(SavePath);
+        }
+    }
+
+    /// <summary>Whether there is a save file once the background writer has written every change made so far.</summary>
+    public bool SaveExists
+    {
+        get
+        {
+            Assert.True(UserData.Flush(), "the save writer finished in time");
+            return File.Exists(SavePath);
+        }
+    }
 
     public UserData SavedRecord => JsonRecord.Deserialize<UserData>(SaveText);
 

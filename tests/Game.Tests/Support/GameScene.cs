@@ -75,7 +75,15 @@ internal sealed class GameScene : IDisposable
 
     public string SavePath => Env.PathOf(UserData.SavePath);
 
-    public string SaveText => File.ReadAllText(SavePath);
+    /// <summary>The save file's text once the background writer has written every change made so far.</summary>
+    public string SaveText
+    {
+        get
+        {
+            Assert.True(UserData.Flush(), "the save writer finished in time");
+            return File.ReadAllText(SavePath);
+        }
+    }
 
     public void WriteSave(string text)
     {

@@ -39,5 +39,6 @@ internal sealed class ProcessState : IDisposable
         Log.ConsoleLevel = _consoleLevel;
         Application.IsDevelopmentBuild = _development;
         Application.TargetFrameRate = _frameRate;
+        Application.Notice = null;
     }
 }

@@ -24,6 +24,7 @@ public sealed class LevelChainTests
         Assert.Same(scene.Resource, Data.game.resource);
         Assert.Same(scene.Debug, Data.game.debug);
         Assert.All([1, 2, 3], n => Assert.False(scene.Template(n).SceneObject.ActiveSelf));
+        Assert.True(UserData.Flush());
         Assert.True(File.Exists(scene.SavePath));
     }
 

@@ -17,6 +17,13 @@ public sealed class SaveFileTests : IDisposable
         File.WriteAllText(UserFile, text);
     }
 
+    /// <summary>The user file's text once the save writer has written every change.</summary>
+    private string SavedText()
+    {
+        Assert.True(UserData.Flush());
+        return File.ReadAllText(UserFile);
+    }
+
     [Fact]
     public void A_first_start_writes_a_fresh_record_and_its_folders_and_logs_nothing()
     {
@@ -24,9 +31,9 @@ public sealed class SaveFileTests : IDisposable
 
         Assert.Equal((1, 0), (user.level, user.coin));
         Assert.Equal(Enumerable.Repeat(5, 15), user.weapons);
+        Assert.Equal(Fresh, SavedText());
         Assert.True(Directory.Exists(_env.PathOf("GitIgnore")));
         Assert.True(Directory.Exists(_env.PathOf("GitIgnore/SaveData")));
-        Assert.Equal(Fresh, File.ReadAllText(UserFile));
         Assert.Empty(_env.Log.Lines);
     }
 
@@ -48,9 +55,9 @@ public sealed class SaveFileTests : IDisposable
             "{\"level\":2,\"coin\":0,\"weapons\":[0,1,0,1,1,1,1,1,1,1,1,1,1,1,1]}\n"
         },
         {
-            "a longer list keeps its length",
-            "{\"level\":2,\"coin\":0,\"weapons\":[1,1,1,1,1,1,1,1,1,1,1,1,1,1,1,7]}",
-            "{\"level\":2,\"coin\":0,\"weapons\":[1,1,1,1,1,1,1,1,1,1,1,1,1,1,1,6]}\n"
+            "a negative coin count becomes 0",
+            "{\"level\":3,\"coin\":-2147483648,\"weapons\":[1,1,1,1,1,1,1,1,1,1,1,1,1,1,1]}",
+            "{\"level\":3,\"coin\":0,\"weapons\":[1,1,1,1,1,1,1,1,1,1,1,1,1,1,1]}\n"
         },
         {
             "keys in any order, unknown keys ignored, missing keys fresh",
@@ -72,9 +79,50 @@ public sealed class SaveFileTests : IDisposable
 
         var user = UserData.Load();
 
-        Assert.True(expected == File.ReadAllText(UserFile), why);
+        Assert.True(expected == SavedText(), why);
         Assert.Equal(expected.TrimEnd('\n'), JsonRecord.Serialize(user));
         Assert.Empty(_env.Log.Errors);
+        Assert.False(File.Exists(UserFile + SaveDataUtil.BrokenSuffix), "nothing was lost, so nothing is kept aside");
+    }
+
+    [Theory]
+    [InlineData("{\"level\":1,\"coin\":0,\"weapons\":[5,5,5,5,5,5,5,5,5,5,5,5,5,5,5]}\n")]
+    [InlineData("{\"level\":2147483647,\"coin\":2147483647,\"weapons\":[0,1,2,3,4,5,6,0,1,2,3,4,5,6,0]}\n")]
+    [InlineData("{\"level\":812,\"coin\":0,\"weapons\":[0,0,0,0,0,0,0,0,0,0,0,0,0,0,0]}\n")]
+    public void A_valid_record_is_written_back_byte_for_byte(string file)
+    {
+        WriteUserFile(file);
+
+        UserData.Load();
+
+        Assert.Equal(file, SavedText());
+        Assert.Empty(_env.Log.Errors);
+        Assert.False(File.Exists(UserFile + SaveDataUtil.BrokenSuffix));
+    }
+
+    public static TheoryData<int, string> LongShelves => new()
+    {
+        { 16, "[1,1,1,1,1,1,1,1,1,1,1,1,1,1,1,7]" },
+        { 400, "[" + string.Join(",", Enumerable.Repeat(2, 400)) + "]" },
+        { 1_000_000, "[" + string.Join(",", Enumerable.Repeat(6, 1_000_000)) + "]" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongShelves))]
+    public void Slots_beyond_the_shelf_are_left_out_and_the_whole_file_is_kept_aside(int count, string slots)
+    {
+        string file = $"{{\"level\":9,\"coin\":44,\"weapons\":{slots}}}\n";
+        WriteUserFile(file);
+
+        var user = UserData.Load();
+
+        Assert.Equal(15, user.weapons.Count);
+        Assert.Equal((9, 44), (user.level, user.coin));
+        var saved = JsonRecord.Deserialize<UserData>(SavedText());
+        Assert.Equal(user.weapons, saved.weapons);
+        Assert.Equal(file, File.ReadAllText(UserFile + SaveDataUtil.BrokenSuffix));
+        Assert.Contains(_env.Log.Errors, e => e.Contains($"{count - 15} slots beyond the shelf", StringComparison.Ordinal));
+        Assert.All(_env.Log.Messages, m => Assert.True(m.Length < 400, $"a log line of {m.Length} characters"));
     }
 
     [Theory]
@@ -85,6 +133,9 @@ public sealed class SaveFileTests : IDisposable
     [InlineData("{\"level\":\"three\"}")]
     [InlineData("{\"level\":1.5}")]
     [InlineData("{\"level\":99999999999}")]
+    [InlineData("{}")]
+    [InlineData("{\"Level\":9,\"COIN\":9}")]
+    [InlineData("{\"extra\":{\"level\":4}}")]
     public void A_broken_file_is_kept_aside_and_replaced_by_a_fresh_record(string broken)
     {
         WriteUserFile(broken);
@@ -92,9 +143,42 @@ public sealed class SaveFileTests : IDisposable
         var user = UserData.Load();
 
         Assert.Equal(1, user.level);
-        Assert.Equal(Fresh, File.ReadAllText(UserFile));
+        Assert.Equal(Fresh, SavedText());
         Assert.Equal(broken, File.ReadAllText(UserFile + ".broken"));
         Assert.NotEmpty(_env.Log.Errors);
+        Assert.True(UserData.SavingOn);
+    }
+
+    public static TheoryData<string, string> HugeBrokenFiles => new()
+    {
+        { "a key of ten million characters", "{\"" + new string('k', 10_000_000) + "\":1}" },
+        { "a string value of ten million characters", "{\"level\":\"" + new string('v', 10_000_000) + "\"}" },
+        { "ten million bytes of noise", new string('\u0007', 10_000_000) },
+    };
+
+    [Theory]
+    [MemberData(nameof(HugeBrokenFiles))]
+    public void Only_a_short_excerpt_of_a_broken_file_reaches_the_log(string why, string broken)
+    {
+        WriteUserFile(broken);
+
+        UserData.Load();
+
+        Assert.Equal(Fresh, SavedText());
+        Assert.NotEmpty(_env.Log.Errors);
+        Assert.All(_env.Log.Messages, m => Assert.True(m.Length < 400, $"{why}: a log line of {m.Length} characters"));
+        foreach (char filler in "kv\u0007")
+            Assert.All(_env.Log.Messages, m => Assert.DoesNotContain(new string(filler, SaveDataUtil.ExcerptLength + 1), m, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("", "0 characters, beginning \"\"")]
+    [InlineData("{\"level\":\"x\"}", "13 characters, beginning \"{?level?:?x?}\"")]
+    [InlineData("tab\there\u00e9", "9 characters, beginning \"tab?here?\"")]
+    [InlineData("0123456789012345678901234567890123456789tail", "44 characters, beginning \"0123456789012345678901234567890123456789…\"")]
+    public void A_description_of_a_file_is_short_and_printable(string text, string expected)
+    {
+        Assert.Equal(expected, SaveDataUtil.Describe(text));
     }
 
     [Fact]
@@ -141,6 +225,7 @@ public sealed class SaveFileTests : IDisposable
         File.CreateSymbolicLink(UserFile, witness);
 
         new UserData { coin = 3 }.Save();
+        Assert.True(UserData.Flush());
 
         Assert.Equal("old\n", File.ReadAllText(witness));
         Assert.Null(new FileInfo(UserFile).LinkTarget);
@@ -149,7 +234,7 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
-    public void A_temporary_file_left_by_a_crash_is_ignored_and_replaced()
+    public void A_temporary_file_left_by_a_crash_is_removed_at_start_up_and_ignored()
     {
         WriteUserFile("{\"level\":5,\"coin\":1,\"weapons\":[1,1,1,1,1,1,1,1,1,1,1,1,1,1,1]}\n");
         File.WriteAllText(UserFile + SaveDataUtil.TempSuffix, "{\"lev");
@@ -157,8 +242,9 @@ public sealed class SaveFileTests : IDisposable
         var user = UserData.Load();
 
         Assert.Equal(5, user.level);
+        Assert.Equal(["[SaveDataUtil.RemoveStaleTemp] " + UserFile + SaveDataUtil.TempSuffix], _env.Log.Messages);
+        Assert.True(UserData.Flush());
         Assert.False(File.Exists(UserFile + SaveDataUtil.TempSuffix));
-        Assert.Empty(_env.Log.Errors);
     }
 
     /// <summary>Ways in which the disk refuses a save, each set up after the old file exists.</summary>
@@ -228,6 +314,7 @@ public sealed class SaveFileTests : IDisposable
         try
         {
             new UserData { level = 5 }.Save();
+            Assert.True(UserData.Flush());
 
             Assert.Equal(old, File.ReadAllText(UserFile));
             Assert.Single(_env.Log.Errors, e => e.StartsWith("[SaveDataUtil.Save] " + UserFile, StringComparison.Ordinal));
@@ -297,6 +384,33 @@ public sealed class SaveFileTests : IDisposable
         else user.FailLevel();
 
         Assert.Equal(level, user.level);
-        Assert.StartsWith($"{{\"level\":{level},\"coin\":12,", File.ReadAllText(UserFile));
+        Assert.StartsWith($"{{\"level\":{level},\"coin\":12,", SavedText());
+    }
+
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(int.MaxValue - 1, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    public void Raising_the_level_stops_at_the_largest_number(int before, int after)
+    {
+        var user = new UserData { level = before };
+
+        user.RaiseLevel();
+
+        Assert.Equal(after, user.level);
+    }
+
+    [Theory]
+    [InlineData(0, 10, 10)]
+    [InlineData(int.MaxValue - 5, 10, int.MaxValue)]
+    [InlineData(int.MaxValue, 10, int.MaxValue)]
+    [InlineData(50, -100, 0)]
+    public void Adding_coins_stays_between_0_and_the_largest_number(int before, int amount, int after)
+    {
+        var user = new UserData { coin = before };
+
+        user.AddCoins(amount);
+
+        Assert.Equal(after, user.coin);
     }
 }

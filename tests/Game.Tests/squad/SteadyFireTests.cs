@@ -45,4 +45,28 @@ public class SteadyFireTests
         Assert.InRange(bullets.Sum(b => b.shots) - shotsBefore, 500, 900);
         Assert.All(bullets, b => Assert.False(b.hitParticle.ActiveSelf));
     }
+
+    [Fact]
+    public void Sixty_guns_hitting_blocks_and_enemies_that_outlast_them_allocate_nothing_per_frame()
+    {
+        using var run = new GameRun(GameRun.Save(slots: Miniguns));
+        var blocks = run.Level.GetComponentsInChildren<Block>();
+        var enemies = run.Level.GetComponentsInChildren<Enemy>();
+        foreach (var block in blocks) block.hp = 1e6f;
+        foreach (var enemy in enemies) enemy.hp = 1e6f;
+        var meter = GameAllocationMeter.Attach();
+        run.Step(30);
+        // The finger ahead of the squad, low: the guns fire into the course's first blocks.
+        run.Host.Press(GameRun.ScreenOf(run.Player.Transform.Position + new Vector3(6f, 2.5f, 0f)));
+        // Long enough for every gun to have met its first block and enemy, and for the pools to fill.
+        run.Step(600);
+        Assert.True(run.Level.startBattle);
+        float hpBefore = blocks.Sum(b => 1e6f - b.hp) + enemies.Sum(e => 1e6f - e.hp);
+
+        long allocated = meter.Over(run.Host, 120);
+
+        Assert.Equal(0, allocated);
+        // The shots met something all along: hit points went on falling.
+        Assert.True(blocks.Sum(b => 1e6f - b.hp) + enemies.Sum(e => 1e6f - e.hp) > hpBefore, $"{hpBefore} {run.Player.Transform.Position} {string.Join(' ', blocks.Take(5).Select(b => b.Transform.Position))} {blocks.Length}");
+    }
 }

@@ -24,14 +24,15 @@ public class TargetTests
         using var run = new GameRun(GameRun.Save(coin: 40, slots: [0]));
         var block = NewBlock(hp);
         run.Step();
-        File.Delete(Path.Combine(run.Host.DataFolder, UserData.SavePath));
+        Assert.True(run.SaveExists);
+        File.Delete(run.SavePath);
 
         for (int i = 1; i < hitsToBreak; i++)
         {
             block.Hit(weapon);
             run.RunSeconds(0.5f);
             Assert.Equal(40, Data.user.coin);
-            Assert.False(File.Exists(Path.Combine(run.Host.DataFolder, UserData.SavePath)));
+            Assert.False(run.SaveExists);
         }
         block.Hit(weapon);
 

@@ -201,7 +201,8 @@ public sealed class ShelfTests
         { 99, [1, 1, 1, 0, 1], 99, [1, 1, 1, 0, 1] },
         { 0, [], 0, [] },
         { 500, [.. Enumerable.Repeat(2, 15)], 500, [.. Enumerable.Repeat(2, 15)] },
-        { 500, [.. Enumerable.Repeat(2, 15), 0], 500, [.. Enumerable.Repeat(2, 15), 0] },
+        // A sixteenth slot is beyond the shelf: the load leaves it out, so there is still no empty slot.
+        { 500, [.. Enumerable.Repeat(2, 15), 0], 500, [.. Enumerable.Repeat(2, 15)] },
     };
 
     [Theory]

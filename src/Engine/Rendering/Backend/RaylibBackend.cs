@@ -15,6 +15,12 @@ namespace Kiln.Rendering.Backend;
 /// back before anything 2D is drawn (raylib's 2D drawing needs back-face culling).
 /// </para>
 /// <para>
+/// The target has the size of the picture's area in the window (up to
+/// <see cref="MaxTargetScale"/> times the reference screen) and is made again when that changes, so
+/// that the picture is copied into the window pixel for pixel. Overlays still draw in reference
+/// pixels, under a transform that scales them to the target.
+/// </para>
+/// <para>
 /// Every mesh of the frame is drawn once per pass with all its copies: the frame's instance data
 /// (model matrix, colour, emission) is uploaded in one buffer, and each batch points the instance
 /// attributes at its part of it.
@@ -27,15 +33,21 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
     private const int MaxIndexedVertices = ushort.MaxValue;
     private const int ShadowSlot = 1;
 
+    /// <summary>
+    /// The largest target, as a multiple of the reference screen: twice it covers a 1080x1920 window
+    /// one to one, and keeps the cost of filling it in software OpenGL in bounds on larger screens.
+    /// </summary>
+    internal const float MaxTargetScale = 2f;
+
     private readonly List<GpuMesh> _meshes = [];
     private readonly List<(string Path, int Frame)> _scheduledShots;
     private readonly Action<RenderBatch> _drawBatch;
     private readonly Shader _lit;
     private readonly int _locViewProjection, _locLightViewProjection, _locLightDirection, _locLightColor,
         _locAmbient, _locShadowsOn, _locShadowMap, _locShadowTexel, _locShadowBias, _locCameraPosition, _locFogColor, _locFogRange;
-    private readonly RenderTexture2D _target;
     private readonly ShadowMap _shadow;
-    private readonly int _width, _height;
+    private RenderTexture2D _target;
+    private int _width, _height;
     private uint _instanceBuffer;
     private int _instanceCapacity;
     private InstanceData[] _instances = new InstanceData[1024];
@@ -50,9 +62,6 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
     public RaylibBackend()
     {
         if (!IsWindowReady()) throw new InvalidOperationException("Drawing needs an open window.");
-        // The host has set the reference screen before it adds the systems.
-        _width = (int)Input.ScreenSize.X;
-        _height = (int)Input.ScreenSize.Y;
         _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         if (!IsShaderValid(_lit)) throw new InvalidOperationException("The lit shader did not compile.");
         _locViewProjection = GetShaderLocation(_lit, "viewProjection");
@@ -67,8 +76,7 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
         _locCameraPosition = GetShaderLocation(_lit, "cameraPosition");
         _locFogColor = GetShaderLocation(_lit, "fogColor");
         _locFogRange = GetShaderLocation(_lit, "fogRange");
-        _target = LoadRenderTexture(_width, _height);
-        SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        FitTarget(WindowHost.CurrentFit);
         _shadow = new ShadowMap(2048);
         _instanceCapacity = _instances.Length;
         fixed (InstanceData* p = _instances) _instanceBuffer = Rlgl.LoadVertexBuffer(p, _instanceCapacity * InstanceData.Size, true);
@@ -86,6 +94,8 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
 
     public void DrawFrame(RenderFrame frame)
     {
+        var fit = WindowHost.CurrentFit;
+        FitTarget(fit);
         DrawCalls = 0;
         SweepCollectedMeshes();
         var queue = frame.Queue;
@@ -101,14 +111,40 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
             DrawSky(frame);
             DrawScene(frame, shadows);
         }
-        frame.DrawOverlays();
-        Rlgl.DrawRenderBatchActive();
+        DrawOverlays(frame);
         EndTextureMode();
 
         foreach (var path in frame.Screenshots) SaveTarget(path);
         foreach (var (path, at) in _scheduledShots)
             if (at == Time.FrameCount) SaveTarget(path);
-        Present();
+        Present(fit);
+    }
+
+    /// <summary>Makes the target again when the window's picture needs another size.</summary>
+    private void FitTarget(in ScreenFit fit)
+    {
+        var (width, height) = fit.TargetSize(MaxTargetScale);
+        if (_target.Id != 0 && width == _width && height == _height) return;
+        if (_target.Id != 0) UnloadRenderTexture(_target);
+        _target = LoadRenderTexture(width, height);
+        SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _width = width;
+        _height = height;
+    }
+
+    /// <summary>The overlays, drawn in reference pixels scaled to the target.</summary>
+    private void DrawOverlays(RenderFrame frame)
+    {
+        var reference = Input.ScreenSize;
+        float sx = _width / reference.X, sy = _height / reference.Y;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        // On the model-view matrix itself, where the interface reads how many target pixels a reference pixel covers.
+        Rlgl.Scalef(sx, sy, 1f);
+        frame.DrawOverlays();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.LoadIdentity();
     }
 
     private void DrawScene(RenderFrame frame, bool shadows)
@@ -397,12 +433,16 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
         }
     }
 
-    /// <summary>The target scaled into the window, letterboxed by the same fit that maps the pointer back.</summary>
-    private void Present()
+    /// <summary>
+    /// The target copied into the picture's area of the window, letterboxed by the same fit that maps
+    /// the pointer back: pixel for pixel, unless the area is larger than the largest target.
+    /// </summary>
+    private void Present(in ScreenFit fit)
     {
-        var fit = WindowHost.CurrentFit;
+        var area = fit.Area;
+        if (area.IsEmpty) return;
         var source = new Rectangle(0, 0, _width, -_height);
-        var dest = new Rectangle(fit.Offset.X, fit.Offset.Y, _width * fit.Scale, _height * fit.Scale);
+        var dest = new Rectangle(area.X, area.Y, area.Width, area.Height);
         Rlgl.DrawRenderBatchActive();
         // Copied, not blended: the target's alpha is not the picture's opacity.
         Rlgl.DisableColorBlend();

@@ -1,0 +1,56 @@
+using System.Collections;
+using System.Reflection;
+using Jitter2;
+using Jitter2.Dynamics;
+
+namespace Kiln.Physics;
+
+/// <summary>
+/// Jitter2 keeps the islands of removed bodies in a pool of the world's, and the body set
+/// of a pooled island keeps the largest size it ever reached: whenever an island taken from the
+/// pool happens to collect a big crowd (sixty guns touching, a pile of pieces), its set grows and
+/// stays grown. Over a long session more and more pooled islands hold large empty sets, and the
+/// heap creeps up with no object alive to show for it. <see cref="Normalise"/> gives every empty
+/// pooled set one small, fixed capacity again; the physics system calls it after it has removed a
+/// whole level's bodies, never in a frame of play.
+/// </summary>
+internal static class IslandPool
+{
+    /// <summary>The capacity every pooled island's body set gets back.</summary>
+    public const int SetCapacity = 16;
+
+    private static readonly FieldInfo? PoolField =
+        typeof(World).GetField("islandPool", BindingFlags.NonPublic | BindingFlags.Instance);
+
+    private static readonly FieldInfo? BodiesField =
+        typeof(World).Assembly.GetType("Jitter2.Collision.Island")?.GetField("InternalBodies",
+            BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Instance);
+
+    /// <summary>Whether this version of the library has the pool where it is looked for.</summary>
+    public static bool Found => PoolField != null && BodiesField != null;
+
+    /// <summary>Gives every empty pooled island's body set <see cref="SetCapacity"/>; the number of sets changed.</summary>
+    public static int Normalise(World world)
+    {
+        if (!Found || PoolField!.GetValue(world) is not IEnumerable pool) return 0;
+        int changed = 0;
+        foreach (object island in pool)
+        {
+            if (BodiesField!.GetValue(island) is not HashSet<RigidBody> { Count: 0 } bodies || bodies.Capacity == SetCapacity) continue;
+            if (bodies.Capacity > SetCapacity) bodies.TrimExcess(SetCapacity);
+            else bodies.EnsureCapacity(SetCapacity);
+            changed++;
+        }
+        return changed;
+    }
+
+    /// <summary>The capacities of the pooled islands' body sets, for tests and measures.</summary>
+    public static List<int> Capacities(World world)
+    {
+        var capacities = new List<int>();
+        if (!Found || PoolField!.GetValue(world) is not IEnumerable pool) return capacities;
+        foreach (object island in pool)
+            if (BodiesField!.GetValue(island) is HashSet<RigidBody> bodies) capacities.Add(bodies.Capacity);
+        return capacities;
+    }
+}
