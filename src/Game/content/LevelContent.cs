@@ -23,6 +23,9 @@ public static class LevelContent
 
     private static readonly Lazy<Mesh> Unit = new(() => Primitives.CreateCube(Vector3.One));
 
+    /// <summary>How far past its goal volume (world units along x) the squad ends a level at the latest.</summary>
+    public const float VolumeGoalMargin = 4f;
+
     public static void Build(Transform catalogue)
     {
         // Level number L plays template Level_{(L mod n) + 1}: design i, meant for level i + 1, is built
@@ -36,7 +39,10 @@ public static class LevelContent
         var root = new SceneObject($"Level_{number}", catalogue);
         root.SetActive(false);
         var level = root.AddComponent<Level>();
-        level.goalLength = design.GoalLength;
+        // Guns that were never fired stay behind the first wall in their way while the squad and the
+        // camera go on, and would never reach a goal volume: the squad passing a little beyond the
+        // volume ends such a level all the same.
+        level.goalLength = design.GoalLength > 0f ? design.GoalLength : design.GoalVolumeX + VolumeGoalMargin;
         level.bulletLayerMask = Layers.BulletMask;
 
         var player = BuildSquad(root.Transform, design.Speed);

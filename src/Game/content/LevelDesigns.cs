@@ -17,7 +17,8 @@ public sealed record EnemyGroup(float X, int Count, float Spacing, float Hp, flo
 
 /// <summary>
 /// A level: its course, how fast the squad advances, and how it ends — at <paramref name="GoalLength"/>
-/// along x, or (with GoalLength 0) when the squad's aim reaches the goal volume at <paramref name="GoalVolumeX"/>.
+/// along x, or (with GoalLength 0) when a gun reaches the goal volume at <paramref name="GoalVolumeX"/>,
+/// and at the latest when the squad passes <see cref="LevelContent.VolumeGoalMargin"/> beyond it.
 /// </summary>
 public sealed record LevelDesign(string Title, float Speed, float GoalLength, float GoalVolumeX, LevelTheme Theme, CoursePiece[] Pieces);
 

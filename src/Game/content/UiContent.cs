@@ -239,7 +239,9 @@ public static class UiContent
     private static LevelUiLevelNumber LevelNumber(SceneObject parent)
     {
         var number = Child("LevelNumber", parent);
-        Place(number, new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(0, -62), new Vector2(196, 64));
+        // Narrower than the room between the retry button and the coin counter, so that a long level
+        // number shrinks before its outline reaches the counter.
+        Place(number, new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(0, -62), new Vector2(180, 64));
         var component = number.AddComponent<LevelUiLevelNumber>();
         component.text = AddText(number, "Level 1", 42, White, Ink, 3);
         component.text.ShadowOffset = new Vector2(0, -3);
@@ -393,9 +395,10 @@ public static class UiContent
             Color.FromHex(0x1B5E20), 3);
         priceText.Alignment = TextAnchor.MiddleLeft;
 
-        // Why a press buys nothing, shown above the button for a moment.
+        // Why a press buys nothing, shown above the button for a moment. The button sits against the
+        // right edge, so the note leans left of its centre to keep its longest text on the screen.
         var reason = Child("Reason", button);
-        Place(reason, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(-20, 8), new Vector2(300, 44));
+        Place(reason, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 0), new Vector2(-45, 8), new Vector2(300, 44));
         var reasonText = AddText(reason, "", 30, Color.FromHex(0xFFE0DC), Color.FromHex(0x7A1010), 4);
         reasonText.Alignment = TextAnchor.MiddleCenter;
 

@@ -108,10 +108,36 @@ public class LookTests
         if (reason != null)
         {
             Assert.Equal(reason, look.reason.Content);
+            var note = ((RectTransform)look.reason.Transform).ScreenRect;
+            Assert.True(note.XMin >= 0f && note.XMax <= Input.ScreenSize.X, $"the note spans {note.XMin}..{note.XMax} on a screen {Input.ScreenSize.X} wide");
             Assert.Equal(coin, Data.user.coin);
             run.RunSeconds(2f);
             Assert.False(look.reason.SceneObject.ActiveSelf);
         }
         else Assert.Equal(0, Data.user.coin);
+    }
+
+    [Fact]
+    public void The_header_widgets_keep_apart_on_the_screen()
+    {
+        using var run = new GameRun(GameRun.Save(level: 1000));
+        var ui = run.Level.ui;
+        var widgets = new (string Name, Component Widget)[]
+        {
+            ("retry button", ui.retryButton), ("level number", ui.levelNumber.text), ("coin counter", ui.coin),
+        };
+        var screen = new Rect(0f, 0f, Input.ScreenSize.X, Input.ScreenSize.Y);
+        for (int i = 0; i < widgets.Length; i++)
+        {
+            var a = ((RectTransform)widgets[i].Widget.Transform).ScreenRect;
+            Assert.True(a.XMin >= 0f && a.XMax <= screen.Width && a.YMin >= 0f && a.YMax <= screen.Height, $"the {widgets[i].Name} leaves the screen");
+            for (int j = i + 1; j < widgets.Length; j++)
+            {
+                var b = ((RectTransform)widgets[j].Widget.Transform).ScreenRect;
+                float gap = MathF.Max(b.XMin - a.XMax, a.XMin - b.XMax);
+                Assert.True(gap >= 8f, $"the {widgets[i].Name} and the {widgets[j].Name} are {gap} px apart");
+            }
+        }
+        Assert.Equal("Level 1000", ui.levelNumber.text.Content);
     }
 }

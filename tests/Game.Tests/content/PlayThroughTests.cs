@@ -125,7 +125,8 @@ public class PlayThroughTests
         using var run = new GameRun(GameRun.Save(level: number, slots: [5, 5, 5, 5]));
         var design = LevelDesigns.All[number - 1];
         var level = run.Level;
-        Assert.Equal(design.GoalLength, level.goalLength);
+        if (design.GoalLength > 0f) Assert.Equal(design.GoalLength, level.goalLength);
+        else Assert.True(level.goalLength > design.GoalVolumeX, "the squad's distance must end the level past its goal volume");
         Assert.Equal(design.GoalVolumeX > 0f, level.GetComponentInChildren<LevelGoal>() != null);
 
         run.Host.Press(new Vector2(270f, 700f));
@@ -137,5 +138,34 @@ public class PlayThroughTests
         run.Host.Release();
         run.RunSeconds(2.2f);
         Assert.Equal(number + 1, run.SavedRecord.level);
+    }
+
+    public static TheoryData<int> VolumeLevels =>
+        [.. Enumerable.Range(1, LevelDesigns.All.Length).Where(n => LevelDesigns.All[n - 1].GoalVolumeX > 0f)];
+
+    [Theory]
+    [MemberData(nameof(VolumeLevels))]
+    public void A_level_with_a_goal_volume_ends_even_when_its_guns_never_fire(int number)
+    {
+        // Two short taps, the first starts the battle and the second, at the middle of the screen,
+        // leaves the guns low; then nothing more: they stop at the first wall in their way while the
+        // squad and the camera go on past the goal volume.
+        using var run = new GameRun(GameRun.Save(level: number, slots: [6, 1]));
+        var design = LevelDesigns.All[number - 1];
+        var level = run.Level;
+        run.Step(60);
+        foreach (var point in new[] { new Vector2(270f, 800f), new Vector2(270f, 480f) })
+        {
+            run.Host.Press(point);
+            run.Step(6);
+            run.Host.Release();
+            run.Step(10);
+        }
+        float seconds = (design.GoalVolumeX + LevelContent.VolumeGoalMargin) / design.Speed + 2f;
+        for (int frame = 0; frame < seconds * 60 && !level.clearLevel; frame++) run.Step();
+
+        Assert.True(level.clearLevel, $"level {number} still runs {seconds:F0} s after its battle began, the squad at x = {run.Player.Transform.Position.X:F0}");
+        Assert.True(run.Player.Transform.Position.X <= design.GoalVolumeX + LevelContent.VolumeGoalMargin + 1f);
+        Assert.Empty(run.Log.Errors);
     }
 }
