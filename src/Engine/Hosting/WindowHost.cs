@@ -159,9 +159,11 @@ public sealed class WindowHost : IDisposable
         var size = Input.ScreenSize * fit.Scale;
         var area = fit.Area;
         DrawRectangle(area.X, area.Y, area.Width, area.Height, new Raylib_cs.Color(0, 0, 0, 150));
-        DrawCentred(PausedText, fit.Offset.Y + size.Y * 0.45f, 64f * fit.Scale, Raylib_cs.Color.White);
-        DrawCentred(ResumeText, fit.Offset.Y + size.Y * 0.45f + 90f * fit.Scale, 24f * fit.Scale,
-            new Raylib_cs.Color(220, 220, 220, 255));
+        // A solid band in the upper third holds the words, clear of the game's own buttons below.
+        float top = fit.Offset.Y + size.Y * 0.3f;
+        DrawRectangle(area.X, (int)top, area.Width, (int)(170f * fit.Scale), new Raylib_cs.Color(12, 16, 28, 225));
+        DrawCentred(PausedText, top + 25f * fit.Scale, 64f * fit.Scale, Raylib_cs.Color.White);
+        DrawCentred(ResumeText, top + 115f * fit.Scale, 24f * fit.Scale, new Raylib_cs.Color(220, 220, 220, 255));
     }
 
     private void DrawNotice(string notice)

@@ -64,41 +64,16 @@ public class Bullet : Component
     /// The steps of <see cref="CoSet"/> as a routine that can be started again: the first fires and
     /// hands back a wait of 0.2 s, the second returns the bullet to the squad's pool and ends.
     /// </summary>
-    private sealed class Shot(Bullet bullet) : IEnumerator
+    private sealed class Shot(Bullet bullet) : TwoStepRoutine
     {
         private static readonly object ShownFor = 0.2f;
-        private int _step;
 
-        public object? Current { get; private set; }
-
-        public Shot Restart()
+        protected override object? Begin()
         {
-            _step = 0;
-            Current = null;
-            return this;
+            bullet.Fire();
+            return ShownFor;
         }
 
-        void IEnumerator.Reset() => Restart();
-
-        public bool MoveNext()
-        {
-            int step = _step;
-            // As an iterator does, a routine whose step threw is over.
-            _step = 2;
-            switch (step)
-            {
-                case 0:
-                    bullet.Fire();
-                    Current = ShownFor;
-                    _step = 1;
-                    return true;
-                case 1:
-                    Current = null;
-                    Data.level.player.Release(bullet);
-                    return false;
-                default:
-                    return false;
-            }
-        }
+        protected override void End() => Data.level.player.Release(bullet);
     }
 }

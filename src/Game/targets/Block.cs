@@ -72,39 +72,14 @@ public class Block : Component, IShotTarget
     /// The steps of <see cref="CoHit"/> as a routine that can be started again: the shake of 0.4 s
     /// around the original position, then the block back there and its hit over.
     /// </summary>
-    private sealed class HitShake(Block block) : IEnumerator
+    private sealed class HitShake(Block block) : TwoStepRoutine
     {
-        private int _step;
+        protected override object? Begin() => block._shake.Restart();
 
-        public object? Current { get; private set; }
-
-        public HitShake Restart()
+        protected override void End()
         {
-            _step = 0;
-            Current = null;
-            return this;
-        }
-
-        void IEnumerator.Reset() => Restart();
-
-        public bool MoveNext()
-        {
-            int step = _step;
-            _step = 2;
-            switch (step)
-            {
-                case 0:
-                    Current = block._shake.Restart();
-                    _step = 1;
-                    return true;
-                case 1:
-                    Current = null;
-                    block.Transform.Position = block.originalPos;
-                    if (block.coHit == block._hitRunner) block.coHit = null;
-                    return false;
-                default:
-                    return false;
-            }
+            block.Transform.Position = block.originalPos;
+            if (block.coHit == block._hitRunner) block.coHit = null;
         }
     }
 

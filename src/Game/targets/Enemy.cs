@@ -105,40 +105,15 @@ public class Enemy : Component, IShotTarget
     /// The steps of a hit as a routine that can be started again: the flash and push-back start,
     /// the push-back runs for 0.1 s, then the flash ends and the figure walks on.
     /// </summary>
-    private sealed class HitRoutine(Enemy enemy) : IEnumerator
+    private sealed class HitRoutine(Enemy enemy) : TwoStepRoutine
     {
-        private int _step;
-
-        public object? Current { get; private set; }
-
-        public HitRoutine Restart()
+        protected override object? Begin()
         {
-            _step = 0;
-            Current = null;
-            return this;
+            enemy.BeginHit();
+            return enemy._pushBack.Restart();
         }
 
-        void IEnumerator.Reset() => Restart();
-
-        public bool MoveNext()
-        {
-            int step = _step;
-            _step = 2;
-            switch (step)
-            {
-                case 0:
-                    enemy.BeginHit();
-                    Current = enemy._pushBack.Restart();
-                    _step = 1;
-                    return true;
-                case 1:
-                    Current = null;
-                    enemy.EndHit();
-                    return false;
-                default:
-                    return false;
-            }
-        }
+        protected override void End() => enemy.EndHit();
     }
 
     private void PushBack(float t)
