@@ -8,17 +8,18 @@ namespace Bench;
 /// <c>--soak [--frames N] [--seed N]</c> for the soak.
 /// </summary>
 public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Only, bool Soak = false, int Seed = 1, bool Figures = false,
-    bool Sweep = false, bool Threads = false, bool NoShadows = false)
+    bool Sweep = false, bool Threads = false, bool NoShadows = false, bool WindowOnly = false)
 {
     public const int DefaultFrames = 3000, DefaultWarmup = 1800, DefaultSoakFrames = 200_000;
 
     public static readonly string Usage =
-        "usage: dotnet run -c Release --project bench -- [--frames N] [--warmup N] [--window] [--only ours|bare] [--sweep] [--threads]\n" +
+        "usage: dotnet run -c Release --project bench -- [--frames N] [--warmup N] [--window | --window-only] [--only ours|bare] [--sweep] [--threads]\n" +
         "       dotnet run -c Release --project bench -- --figures [--frames N] [--warmup N]\n" +
         "       dotnet run -c Release --project bench -- --soak [--frames N] [--seed N]\n" +
         $"  --frames N     timed frames per scene (default {DefaultFrames}); with --soak, frames played (default {DefaultSoakFrames})\n" +
         $"  --warmup N     untimed frames before them (default {DefaultWarmup})\n" +
         "  --window       also measure drawing in a 540x960 window (needs a display, e.g. Xvfb and DISPLAY=:99)\n" +
+        "  --window-only  measure only the drawn tracks (the battle and the tube in the window), without start-up\n" +
         "  --only SIDE    measure only our scenes (ours) or only the bare libraries (bare)\n" +
         "  --sweep        also measure the battle at 15, 30, 60 and 120 guns and 100, 300 and 1000 blocks, ours and bare\n" +
         "  --threads      also step the physics on several threads, bare and ours, and check that a replay of ours stays the same\n" +
@@ -31,7 +32,7 @@ public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Onl
     public static Options? Parse(IReadOnlyList<string> args, out string? error)
     {
         int frames = DefaultFrames, warmup = DefaultWarmup, seed = 1;
-        bool window = false, soak = false, figures = false, framesGiven = false, benchOnly = false, sweep = false, threads = false, noShadows = false;
+        bool window = false, soak = false, figures = false, framesGiven = false, benchOnly = false, sweep = false, threads = false, noShadows = false, windowOnly = false;
         BenchSide? only = null;
         error = null;
         for (int i = 0; i < args.Count; i++)
@@ -50,6 +51,11 @@ public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Onl
                     break;
                 case "--window":
                     window = true;
+                    benchOnly = true;
+                    break;
+                case "--window-only":
+                    window = true;
+                    windowOnly = true;
                     benchOnly = true;
                     break;
                 case "--sweep":
@@ -90,7 +96,7 @@ public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Onl
         if (soak && benchOnly) return Fail("--soak takes only --frames and --seed.", out error);
         if (figures && (soak || window || only != null)) return Fail("--figures takes only --frames and --warmup.", out error);
         if (soak && !framesGiven) frames = DefaultSoakFrames;
-        return new Options(frames, warmup, window, only, soak, seed, figures, sweep, threads, noShadows);
+        return new Options(frames, warmup, window, only, soak, seed, figures, sweep, threads, noShadows, windowOnly);
     }
 
     private static bool TryCount(string? text, int minimum, out int value) =>

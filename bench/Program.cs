@@ -37,7 +37,8 @@ internal static class BenchProgram
         if (options.Figures) return Figures(options);
         _noShadows = options.NoShadows;
 
-        var tracks = new List<BenchTrack> { BenchTrack.Headless };
+        var tracks = new List<BenchTrack>();
+        if (!options.WindowOnly) tracks.Add(BenchTrack.Headless);
         if (options.Window) tracks.Add(BenchTrack.Window);
 
         var output = Console.Out;
@@ -89,7 +90,7 @@ internal static class BenchProgram
         }
         if (options.Sweep) Sweep.Print(output, options.Warmup, options.Frames);
         if (options.Threads) Threads.Print(output, options.Warmup, options.Frames);
-        Startup.Print(output);
+        if (!options.WindowOnly) Startup.Print(output);
         return allMeasured ? 0 : 1;
     }
 

@@ -60,7 +60,9 @@ public sealed class WindowHost : IDisposable
         EngineSetup.CheckScreen(screen, nameof(screen));
         if (DisplayCheck.Problem() is { } problem) throw new WindowUnavailableException(problem);
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: the window only receives the finished picture, copied pixel for pixel, so
+        // extra samples would change nothing on screen and cost a resolve of every frame in software GL.
+        SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow((int)screen.X, (int)screen.Y, title);
         if (!IsWindowReady())
             throw new WindowUnavailableException(
