@@ -39,6 +39,7 @@ internal sealed class MergedGeometry
     public const int ChunkVertexLimit = ushort.MaxValue;
 
     private readonly List<MergedChunk>[] _chunks = [[], [], []];
+    private readonly int[] _copies = new int[3];
     private MergedVertex[] _vertices = new MergedVertex[4096];
     private ushort[] _indices = new ushort[8192];
     private int _pass = -1, _chunkVertex, _chunkIndex;
@@ -62,6 +63,9 @@ internal sealed class MergedGeometry
     /// </summary>
     public static bool Merges(Mesh mesh) => !mesh.IsDynamic && mesh.VertexCount <= MeshVertexLimit && mesh.TriangleCount > 0;
 
+    /// <summary>Copies merged into <paramref name="pass"/> this frame.</summary>
+    public int Copies(RenderPass pass) => _copies[(int)pass];
+
     /// <summary>The runs of <paramref name="pass"/>, in drawing order.</summary>
     public List<MergedChunk> Chunks(RenderPass pass) => _chunks[(int)pass];
 
@@ -69,6 +73,7 @@ internal sealed class MergedGeometry
     public void Begin()
     {
         foreach (var list in _chunks) list.Clear();
+        Array.Clear(_copies);
         VertexCount = IndexCount = InstanceCount = 0;
         _pass = -1;
     }
@@ -129,6 +134,7 @@ internal sealed class MergedGeometry
             VertexCount += n;
             IndexCount += tri.Length;
             InstanceCount++;
+            _copies[(int)pass]++;
         }
     }
 
