@@ -305,7 +305,8 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
         {
             foreach (var b in queue.Batches((RenderPass)pass))
             {
-                b.Merged = MergedGeometry.Merges(b.Mesh);
+                // Glows stay instanced: only opaque surfaces are merged.
+                b.Merged = pass != (int)RenderPass.Additive && MergedGeometry.Merges(b.Mesh);
                 if (!b.Merged && Upload(b.Mesh) == null) b.Count = 0;
                 b.BufferStart = total;
                 if (total + b.Count > _instances.Length) Array.Resize(ref _instances, Math.Max(_instances.Length * 2, total + b.Count));
