@@ -1,4 +1,5 @@
 using Kiln;
+using Kiln.Diagnostics;
 
 /// <summary>Starts the game in whatever host runs the engine.</summary>
 public static class GameBoot
@@ -13,7 +14,11 @@ public static class GameBoot
     public static MainManager Start()
     {
         MainScene.RegisterContent();
+        StartupTimeline.Record("content");
         UiPictures.PreloadWeaponImages();
-        return MainScene.Build();
+        StartupTimeline.Record("pictures");
+        var main = MainScene.Build();
+        StartupTimeline.Record("scene");
+        return main;
     }
 }
