@@ -10,9 +10,13 @@ public static class GameBoot
     /// <summary>The portrait screen the game is laid out for, in pixels: the hosts are given it.</summary>
     public static readonly System.Numerics.Vector2 ReferenceScreen = new(540, 960);
 
-    /// <summary>Registers the content and builds the scene; the first level runs in the next frame.</summary>
+    /// <summary>
+    /// Registers the content and builds the scene; the first level runs in the next frame. The sound
+    /// effects are synthesised meanwhile on a thread of their own, each heard once it is made.
+    /// </summary>
     public static MainManager Start()
     {
+        GameSounds.Prepare();
         MainScene.RegisterContent();
         StartupTimeline.Record("content");
         UiPictures.PreloadWeaponImages();
