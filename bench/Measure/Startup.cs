@@ -25,7 +25,14 @@ public static class Startup
     ];
 
     /// <summary>One launch: the time to its interactive line and when each of its marks was made, in ms from its start.</summary>
-    public sealed record Launched(double Total, IReadOnlyList<(string Name, double At)> Marks, IReadOnlyList<(string Name, double Ms)> FirstFrame);
+    public sealed record Launched(double Total, IReadOnlyList<StartupMark> Marks, IReadOnlyList<(string Name, double Ms)> FirstFrame);
+
+    /// <summary>
+    /// One mark of a launch: when it was made, in ms from the process's start, and the phase it ends:
+    /// the time since the thread's mark before it (for a thread's first mark, since the mark before it
+    /// on any thread, the moment the thread was started).
+    /// </summary>
+    public readonly record struct StartupMark(string Name, string Thread, double At, double Phase);
 
     /// <param name="against">Another build output of the game (an older build, say), launched in turn with ours under the shipped settings.</param>
     /// <param name="variants">Whether the runtime settings other than the shipped ones are tried too.</param>
@@ -96,28 +103,18 @@ public static class Startup
     }
 
     /// <summary>
-    /// The marks in the order of the first launch: when each was made (median, ms from the process's
-    /// start) and how long the phase that it ends took (median of the time since the mark before it).
+    /// Every mark, in the order of their median times: the thread that made it, when it was made
+    /// (median, ms from the process's start) and how long the phase that it ends took (median).
     /// </summary>
     private static void PrintPhases(TextWriter w, string label, List<Launched> runs)
     {
         if (runs.Count == 0 || runs[0].Marks.Count == 0) return;
-        w.WriteLine($"  phases, {label}: the mark, when it was made (ms from the process's start) and the phase it ends (ms since the mark before it), medians");
-        var names = runs[0].Marks.Select(m => m.Name).ToList();
-        for (int k = 0; k < names.Count; k++)
-        {
-            var at = new List<double>();
-            var phase = new List<double>();
-            foreach (var run in runs)
-            {
-                int i = IndexOf(run.Marks, names[k]);
-                if (i < 0) continue;
-                at.Add(run.Marks[i].At);
-                phase.Add(run.Marks[i].At - (i > 0 ? run.Marks[i - 1].At : 0.0));
-            }
-            if (at.Count == 0) continue;
-            w.WriteLine($"    {names[k],-14}{Median(at),8:F0}{Median(phase),8:F0}");
-        }
+        w.WriteLine($"  phases, {label}: the mark, its thread, when it was made (ms from the process's start) and the phase it ends (ms since the thread's mark before it), medians");
+        var rows = runs.SelectMany(r => r.Marks).GroupBy(m => (m.Name, m.Thread))
+            .Select(g => (g.Key.Name, g.Key.Thread, At: Median(g.Select(m => m.At)), Phase: Median(g.Select(m => m.Phase))))
+            .OrderBy(row => row.At);
+        foreach (var row in rows)
+            w.WriteLine($"    {row.Name,-14}{row.Thread,-10}{row.At,8:F0}{row.Phase,8:F0}");
         var sections = runs[0].FirstFrame.Select(s => s.Name).ToList();
         if (sections.Count == 0) return;
         w.Write("    first frame by section:");
@@ -127,13 +124,6 @@ public static class Startup
             w.Write($" {name} {Median(ms):F0}");
         }
         w.WriteLine();
-    }
-
-    private static int IndexOf(IReadOnlyList<(string Name, double At)> marks, string name)
-    {
-        for (int i = 0; i < marks.Count; i++)
-            if (marks[i].Name == name) return i;
-        return -1;
     }
 
     private static double Median(IEnumerable<double> values)
@@ -157,13 +147,25 @@ public static class Startup
     }
 
     /// <summary>
-    /// Reads the probe's timeline line, "phases name=ms ...", each the time before the line was printed:
-    /// the marks as times from the process's start, given when the line arrived.
+    /// Reads the probe's timeline line, "phases name@thread=ms ...", each the time before the line was
+    /// printed, in the order the marks were made: the marks as times from the process's start, given
+    /// when the line arrived, with the phase each ends.
     /// </summary>
-    internal static List<(string Name, double At)> ReadMarks(string line, double arrived)
+    internal static List<StartupMark> ReadMarks(string line, double arrived)
     {
-        var marks = new List<(string, double)>();
-        foreach (var (name, before) in ReadPairs(line, "phases")) marks.Add((name, arrived - before));
+        var marks = new List<StartupMark>();
+        foreach (var (key, before) in ReadPairs(line, "phases"))
+        {
+            int at = key.LastIndexOf('@');
+            string name = at > 0 ? key[..at] : key;
+            string thread = at > 0 ? key[(at + 1)..] : "";
+            double when = arrived - before;
+            double? since = null;
+            for (int i = marks.Count - 1; i >= 0 && since == null; i--)
+                if (marks[i].Thread == thread) since = marks[i].At;
+            since ??= marks.Where(m => m.At <= when).Select(m => (double?)m.At).Max() ?? 0.0;
+            marks.Add(new StartupMark(name, thread, when, when - since.Value));
+        }
         return marks;
     }
 
@@ -204,7 +206,7 @@ public static class Startup
             process.ErrorDataReceived += (_, _) => { };
             process.BeginErrorReadLine();
             double? ms = null;
-            var marks = new List<(string, double)>();
+            var marks = new List<StartupMark>();
             var firstFrame = new List<(string, double)>();
             while (process.StandardOutput.ReadLine() is { } line)
             {

@@ -8,9 +8,9 @@ using System.Globalization;
 [Collection(WindowCollection.Name)]
 public class StartupProbeTests(VirtualDisplay display)
 {
-    /// <summary>The marks a launch passes, in the order the window's thread or the start-up thread reaches them.</summary>
-    private static readonly string[] WindowThread = ["main", "log", "icon", "display", "window", "renderer", "frame1", "interactive"];
-    private static readonly string[] BuildThread = ["display", "systems", "audio", "content", "pictures", "scene", "frame1"];
+    /// <summary>The marks a launch passes, in order, on the window's thread and on the start-up thread that builds the scene.</summary>
+    private static readonly string[] WindowThread = ["main@main", "log@main", "icon@main", "display@main", "window@main", "renderer@main", "frame1@main", "interactive@main"];
+    private static readonly string[] BuildThread = ["systems@Start-up", "audio@Start-up", "content@Start-up", "pictures@Start-up", "scene@Start-up"];
 
     [WindowFact]
     public void The_probe_ends_at_the_first_frame_with_the_launch_s_timeline()
@@ -27,10 +27,12 @@ public class StartupProbeTests(VirtualDisplay display)
             var before = Pairs(Assert.Single(lines, l => l.StartsWith("phases ", StringComparison.Ordinal)));
             Assert.Equal(WindowThread.Union(BuildThread).Order(), before.Keys.Order());
             // Each is the time before the line was printed: the later a mark, the smaller its number.
-            foreach (var order in new[] { WindowThread, BuildThread })
+            // The scene is built between the start of the window and the first frame.
+            string[][] orders = [WindowThread, ["display@main", .. BuildThread, "frame1@main"]];
+            foreach (var order in orders)
                 for (int i = 1; i < order.Length; i++)
                     Assert.True(before[order[i]] <= before[order[i - 1]], $"{order[i]} came after {order[i - 1]}: {string.Join(' ', before)}");
-            Assert.InRange(before["interactive"], 0.0, 1.0);
+            Assert.InRange(before["interactive@main"], 0.0, 1.0);
 
             var frame = Pairs(Assert.Single(lines, l => l.StartsWith("frame1 ", StringComparison.Ordinal)));
             Assert.Equal(["gamelogic", "physics", "raycasts", "render", "present"], frame.Keys);
