@@ -92,7 +92,10 @@ public sealed class WindowHost : IDisposable
         }) { Name = "Start-up", IsBackground = true };
         builder.Start();
 
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling of the window itself: the picture is drawn into a target of its own and
+        // copied into the window pixel for pixel, so a multisampled window shows nothing more and,
+        // under software OpenGL, takes about a tenth of a second longer to open.
+        SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow((int)screen.X, (int)screen.Y, title);
         StartupTimeline.Record("window");
         bool ready = IsWindowReady();

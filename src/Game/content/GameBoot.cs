@@ -19,7 +19,10 @@ public static class GameBoot
         GameSounds.Prepare();
         MainScene.RegisterContent();
         StartupTimeline.Record("content");
+        // Built now rather than in the first frame: the shelf's pictures and the level's display,
+        // which every level start copies.
         UiPictures.PreloadWeaponImages();
+        Resources.Load<LevelUi>(UiContent.LevelUiPath);
         StartupTimeline.Record("pictures");
         var main = MainScene.Build();
         StartupTimeline.Record("scene");
