@@ -23,12 +23,16 @@ public sealed class BlockShade : Component
         return i;
     }
 
-    protected override void OnStart()
+    // The pieces and their own materials are made when the block is (inside the call that makes it),
+    // not at its first tick: blocks added to a running level allocate nothing in the frame that starts them.
+    protected override void OnCreated()
     {
         _block = GetComponent<Block>();
         _renderers = SceneObject.GetComponentsInChildren<Renderer>();
-        Show();
+        foreach (var r in _renderers) _ = r.Material;
     }
+
+    protected override void OnStart() => Show();
 
     protected override void Tick()
     {
