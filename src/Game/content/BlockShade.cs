@@ -28,7 +28,8 @@ public sealed class BlockShade : Component
     protected override void OnCreated()
     {
         _block = GetComponent<Block>();
-        _renderers = SceneObject.GetComponentsInChildren<Renderer>();
+        // Inside the call that makes the block its pieces are not marked active yet: all of them count.
+        _renderers = SceneObject.GetComponentsInChildren<Renderer>(includeInactive: true);
         foreach (var r in _renderers) _ = r.Material;
     }
 
