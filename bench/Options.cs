@@ -26,7 +26,7 @@ public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Onl
         "  --only SIDE    measure only our scenes (ours) or only the bare libraries (bare)\n" +
         "  --sweep        also measure the battle at 15, 30, 60 and 120 guns and 100, 300 and 1000 blocks, ours and bare\n" +
         "  --threads      also step the physics on several threads, bare and ours, and check that a replay of ours stays the same\n" +
-        "  --no-shadows   draw our window without the shadow pass, as the bare raylib scene draws\n" +
+        "  --no-shadows   draw our window without the shadow pass (the bare raylib scene keeps its own)\n" +
         "  --figures      the per-frame cost of the physical figures in the level that has the most of them\n" +
         "  --soak         play the game headless with seeded random input and watch for faults and growth\n" +
         "  --seed N       the soak's seed (default 1)\n" +
