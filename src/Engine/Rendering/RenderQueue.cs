@@ -38,9 +38,6 @@ internal sealed class RenderBatch
     /// <summary>Index of the first instance in the backend's per-frame instance buffer.</summary>
     public int BufferStart;
 
-    /// <summary>Set by the backend when this frame's copies are drawn as merged geometry instead of instanced.</summary>
-    public bool Merged;
-
     public void Add(in InstanceData data)
     {
         if (Count == Instances.Length) Array.Resize(ref Instances, Instances.Length * 2);

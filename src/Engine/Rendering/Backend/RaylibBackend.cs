@@ -42,12 +42,10 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
     private readonly List<GpuMesh> _meshes = [];
     private readonly List<(string Path, int Frame)> _scheduledShots;
     private readonly Action<RenderBatch> _drawBatch;
-    private readonly Action<RenderPass> _drawMerged;
-    private readonly LitProgram _lit, _litMerged;
+    private readonly Shader _lit;
+    private readonly int _locViewProjection, _locLightViewProjection, _locLightDirection, _locLightColor,
+        _locAmbient, _locShadowsOn, _locShadowMap, _locShadowTexel, _locShadowBias, _locCameraPosition, _locFogColor, _locFogRange;
     private readonly ShadowMap _shadow;
-    private readonly MergedGeometry _merged = new();
-    private uint _mergedVao, _mergedVertices, _mergedElements;
-    private int _mergedVertexCapacity, _mergedIndexCapacity;
     private RenderTexture2D _target;
     private int _width, _height;
     private uint _instanceBuffer;
@@ -64,14 +62,25 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
     public RaylibBackend()
     {
         if (!IsWindowReady()) throw new InvalidOperationException("Drawing needs an open window.");
-        _lit = new LitProgram(Shaders.LitVertex, "lit");
-        _litMerged = new LitProgram(Shaders.MergedVertex, "merged lit");
+        _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        if (!IsShaderValid(_lit)) throw new InvalidOperationException("The lit shader did not compile.");
+        _locViewProjection = GetShaderLocation(_lit, "viewProjection");
+        _locLightViewProjection = GetShaderLocation(_lit, "lightViewProjection");
+        _locLightDirection = GetShaderLocation(_lit, "lightDirection");
+        _locLightColor = GetShaderLocation(_lit, "lightColor");
+        _locAmbient = GetShaderLocation(_lit, "ambientColor");
+        _locShadowsOn = GetShaderLocation(_lit, "shadowsOn");
+        _locShadowMap = GetShaderLocation(_lit, "shadowMap");
+        _locShadowTexel = GetShaderLocation(_lit, "shadowTexel");
+        _locShadowBias = GetShaderLocation(_lit, "shadowBias");
+        _locCameraPosition = GetShaderLocation(_lit, "cameraPosition");
+        _locFogColor = GetShaderLocation(_lit, "fogColor");
+        _locFogRange = GetShaderLocation(_lit, "fogRange");
         FitTarget(WindowHost.CurrentFit);
         _shadow = new ShadowMap(2048);
         _instanceCapacity = _instances.Length;
         fixed (InstanceData* p = _instances) _instanceBuffer = Rlgl.LoadVertexBuffer(p, _instanceCapacity * InstanceData.Size, true);
         _drawBatch = DrawBatch;
-        _drawMerged = DrawMerged;
         _scheduledShots = ParseScheduledShots(Environment.GetEnvironmentVariable("KILN_SCREENSHOT"));
     }
 
@@ -104,7 +113,7 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
         Array.Clear(_copies);
         Array.Clear(_triangles);
         _counting = 0;
-        if (shadows) _shadow.Render(frame, frame.Light, _drawBatch, _drawMerged);
+        if (shadows) _shadow.Render(frame, frame.Light, _drawBatch);
         _counting = 1;
 
         BeginTextureMode(_target);
@@ -123,7 +132,7 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
         Present(fit);
         var area = fit.Area;
         Census = new RenderCensus(_draws[0], _copies[0], _triangles[0], _draws[1], _copies[1], _triangles[1],
-            (shadows ? 1 : 0) + 2, (shadows ? (long)_shadow.Size * _shadow.Size : 0) + (long)_width * _height + (long)(area.Width * area.Height));
+            (shadows ? 1 : 0) + 2, (shadows ? (long)_shadow.Size * _shadow.Size : 0) + (long)_width * _height + (long)area.Width * area.Height);
     }
 
     /// <summary>Makes the target again when the window's picture needs another size.</summary>
@@ -162,30 +171,21 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
 
-        _litMerged.Use(frame.View.ViewProjection, _shadow, light, shadows);
-        _litMerged.SetFog(frame, frame.ClearColor);
-        _lit.Use(frame.View.ViewProjection, _shadow, light, shadows);
-        _lit.SetFog(frame, frame.ClearColor);
-        if (shadows)
-        {
-            Rlgl.ActiveTextureSlot(ShadowSlot);
-            Rlgl.EnableTexture(_shadow.Texture);
-            Rlgl.ActiveTextureSlot(0);
-        }
-        DrawPass(frame, RenderPass.Opaque);
-        DrawPass(frame, RenderPass.OpaqueNoShadow);
+        UseLitShader(frame.View.ViewProjection, light, shadows);
+        SetFog(frame, frame.ClearColor);
+        foreach (var b in frame.Queue.Batches(RenderPass.Opaque)) DrawBatch(b);
+        foreach (var b in frame.Queue.Batches(RenderPass.OpaqueNoShadow)) DrawBatch(b);
 
-        if (frame.Queue.Batches(RenderPass.Additive).Count > 0)
+        var additive = frame.Queue.Batches(RenderPass.Additive);
+        if (additive.Count > 0)
         {
             Rlgl.SetBlendMode(BlendMode.Additive);
+            Rlgl.EnableShader(_lit.Id);
             // Light added far away fades to nothing, not to the fog's colour.
-            _litMerged.Enable();
-            _litMerged.SetFog(frame, Color.Black);
-            _lit.Enable();
-            _lit.SetFog(frame, Color.Black);
+            SetFog(frame, Color.Black);
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
-            DrawPass(frame, RenderPass.Additive);
+            foreach (var b in additive) DrawBatch(b);
             Rlgl.EnableDepthMask();
             Rlgl.SetBlendMode(BlendMode.Alpha);
         }
@@ -204,47 +204,34 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
         Rlgl.DisableDepthTest();
     }
 
-    /// <summary>The merged runs of <paramref name="pass"/>, then its batches drawn instanced.</summary>
-    private void DrawPass(RenderFrame frame, RenderPass pass)
+    private void UseLitShader(in Matrix4x4 viewProjection, in LightInfo light, bool shadows)
     {
-        if (_merged.Chunks(pass).Count > 0)
-        {
-            _litMerged.Enable();
-            DrawMerged(pass);
-        }
-        bool enabled = false;
-        foreach (var b in frame.Queue.Batches(pass))
-        {
-            if (b.Merged) continue;
-            if (!enabled)
-            {
-                _lit.Enable();
-                enabled = true;
-            }
-            DrawBatch(b);
-        }
+        Rlgl.EnableShader(_lit.Id);
+        Rlgl.SetUniformMatrix(_locViewProjection, Matrix4x4.Transpose(viewProjection));
+        Rlgl.SetUniformMatrix(_locLightViewProjection, Matrix4x4.Transpose(_shadow.ViewProjection));
+        SetVector3(_locLightDirection, Vector3.Normalize(light.Direction));
+        SetVector3(_locLightColor, light.Color);
+        SetVector3(_locAmbient, light.Ambient);
+        int on = shadows ? 1 : 0;
+        Rlgl.SetUniform(_locShadowsOn, &on, (int)ShaderUniformDataType.Int, 1);
+        if (!shadows) return;
+        int slot = ShadowSlot;
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.EnableTexture(_shadow.Texture);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.SetUniform(_locShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+        var texel = new Vector2(_shadow.Texel);
+        Rlgl.SetUniform(_locShadowTexel, &texel, (int)ShaderUniformDataType.Vec2, 1);
+        float bias = _shadow.Bias;
+        Rlgl.SetUniform(_locShadowBias, &bias, (int)ShaderUniformDataType.Float, 1);
     }
 
-    /// <summary>The merged runs of <paramref name="pass"/>, one draw each, with the program in use.</summary>
-    private void DrawMerged(RenderPass pass)
+    private void SetFog(RenderFrame frame, Color colour)
     {
-        var chunks = _merged.Chunks(pass);
-        if (chunks.Count == 0) return;
-        Rlgl.EnableVertexArray(_mergedVao);
-        Rlgl.EnableVertexBuffer(_mergedVertices);
-        _copies[_counting] += _merged.Copies(pass);
-        foreach (var c in chunks)
-        {
-            int offset = c.FirstVertex * MergedVertex.Size;
-            Rlgl.SetVertexAttribute(Shaders.MergedPosition, 3, GlFloat, false, MergedVertex.Size, offset);
-            Rlgl.SetVertexAttribute(Shaders.MergedNormal, 3, GlFloat, false, MergedVertex.Size, offset + 12);
-            Rlgl.SetVertexAttribute(Shaders.MergedColor, 4, GlFloat, false, MergedVertex.Size, offset + 24);
-            Rlgl.SetVertexAttribute(Shaders.MergedEmission, 4, GlFloat, false, MergedVertex.Size, offset + 40);
-            Rlgl.DrawVertexArrayElements(c.FirstIndex, c.IndexCount, null);
-            DrawCalls++;
-            _draws[_counting]++;
-            _triangles[_counting] += c.IndexCount / 3;
-        }
+        SetVector3(_locCameraPosition, frame.View.Position);
+        SetVector3(_locFogColor, new Vector3(colour.R, colour.G, colour.B));
+        var range = new Vector2(frame.FogStart, frame.FogEnd);
+        Rlgl.SetUniform(_locFogRange, &range, (int)ShaderUniformDataType.Vec2, 1);
     }
 
     /// <summary>
@@ -273,6 +260,9 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
         Rlgl.DrawRenderBatchActive();
     }
 
+    private static void SetVector3(int location, Vector3 value) =>
+        Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
+
     /// <summary>One instanced draw of a batch, with the instance attributes pointed at its part of the buffer.</summary>
     private void DrawBatch(RenderBatch batch)
     {
@@ -293,32 +283,24 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
     }
 
     /// <summary>
-    /// Brings every batch's mesh up to date on the GPU and uploads the frame's instance data in one buffer;
-    /// copies of small meshes are merged instead (<see cref="MergedGeometry"/>) and uploaded in one vertex run per pass.
+    /// Brings every batch's mesh up to date on the GPU and uploads the frame's instance data in one buffer.
     /// Opaque instances are sorted nearest first, so that hidden surfaces fail the depth test before shading.
     /// </summary>
     private void UploadInstances(RenderQueue queue, in ViewInfo view)
     {
         int total = 0;
-        _merged.Begin();
         for (int pass = 0; pass < 3; pass++)
         {
             foreach (var b in queue.Batches((RenderPass)pass))
             {
-                // Glows stay instanced: only opaque surfaces are merged.
-                b.Merged = pass != (int)RenderPass.Additive && MergedGeometry.Merges(b.Mesh);
-                if (!b.Merged && Upload(b.Mesh) == null) b.Count = 0;
+                if (Upload(b.Mesh) == null) b.Count = 0;
                 b.BufferStart = total;
                 if (total + b.Count > _instances.Length) Array.Resize(ref _instances, Math.Max(_instances.Length * 2, total + b.Count));
                 Array.Copy(b.Instances, 0, _instances, total, b.Count);
                 if (pass != (int)RenderPass.Additive && b.Count > 1) SortNearestFirst(total, b.Count, view);
-                // A merged batch's copies are read from the staging area at once; the instance buffer does not hold them.
-                if (b.Merged) _merged.Add((RenderPass)pass, b.Mesh, _instances.AsSpan(total, b.Count));
-                else total += b.Count;
+                total += b.Count;
             }
         }
-        _merged.End();
-        UploadMerged();
         if (total == 0) return;
         if (total > _instanceCapacity)
         {
@@ -330,42 +312,6 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
         {
             fixed (InstanceData* p = _instances) Rlgl.UpdateVertexBuffer(_instanceBuffer, p, total * InstanceData.Size, 0);
         }
-    }
-
-    /// <summary>The frame's merged vertices and indices into their buffers, made larger (with room to spare) when they do not fit.</summary>
-    private void UploadMerged()
-    {
-        var vertices = _merged.Vertices;
-        var indices = _merged.Indices;
-        if (vertices.Length == 0) return;
-        if (_mergedVao == 0 || vertices.Length > _mergedVertexCapacity || indices.Length > _mergedIndexCapacity)
-        {
-            FreeMerged();
-            _mergedVertexCapacity = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(vertices.Length, 4096));
-            _mergedIndexCapacity = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(indices.Length, 8192));
-            _mergedVao = Rlgl.LoadVertexArray();
-            Rlgl.EnableVertexArray(_mergedVao);
-            _mergedVertices = Rlgl.LoadVertexBuffer(null, _mergedVertexCapacity * MergedVertex.Size, true);
-            Rlgl.EnableVertexAttribute(Shaders.MergedPosition);
-            Rlgl.EnableVertexAttribute(Shaders.MergedNormal);
-            Rlgl.EnableVertexAttribute(Shaders.MergedColor);
-            Rlgl.EnableVertexAttribute(Shaders.MergedEmission);
-            _mergedElements = Rlgl.LoadVertexBufferElement(null, _mergedIndexCapacity * 2, true);
-            Rlgl.DisableVertexArray();
-        }
-        Rlgl.EnableVertexArray(_mergedVao);
-        fixed (MergedVertex* p = vertices) Rlgl.UpdateVertexBuffer(_mergedVertices, p, vertices.Length * MergedVertex.Size, 0);
-        fixed (ushort* p = indices) Rlgl.UpdateVertexBufferElements(_mergedElements, p, indices.Length * 2, 0);
-        Rlgl.DisableVertexArray();
-    }
-
-    private void FreeMerged()
-    {
-        if (_mergedVao == 0) return;
-        Rlgl.UnloadVertexArray(_mergedVao);
-        Rlgl.UnloadVertexBuffer(_mergedVertices);
-        Rlgl.UnloadVertexBuffer(_mergedElements);
-        _mergedVao = 0;
     }
 
     private void SortNearestFirst(int start, int count, in ViewInfo view)
@@ -580,10 +526,8 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
         if (!IsWindowReady()) return;
         while (_meshes.Count > 0) Free(_meshes[^1]);
         Rlgl.UnloadVertexBuffer(_instanceBuffer);
-        FreeMerged();
         _shadow.Dispose();
         UnloadRenderTexture(_target);
-        _lit.Dispose();
-        _litMerged.Dispose();
+        UnloadShader(_lit);
     }
 }

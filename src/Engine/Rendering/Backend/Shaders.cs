@@ -3,14 +3,11 @@ namespace Kiln.Rendering.Backend;
 /// <summary>
 /// GLSL 330 sources. Vertex data: position (0), normal (2), colour (3); per instance: the model matrix
 /// (10–13, the rows of the row-vector matrix, so GLSL sees its transpose and multiplies from the left),
-/// colour (14) and emission (15). Merged geometry (<see cref="MergedGeometry"/>) is already in world
-/// space and carries its copy's colour and emission per vertex: position (0), normal (2), colour (3),
-/// emission (4). Lighting is computed in world space.
+/// colour (14) and emission (15). Lighting is computed in world space.
 /// </summary>
 internal static class Shaders
 {
     public const int InstanceModel = 10, InstanceColor = 14, InstanceEmission = 15;
-    public const int MergedPosition = 0, MergedNormal = 2, MergedColor = 3, MergedEmission = 4;
 
     public const string LitVertex = """
         #version 330
@@ -37,32 +34,6 @@ internal static class Shaders
             fragNormal = mat3(c0, cross(m[2], m[0]), cross(m[0], m[1])) * vertexNormal * sign(dot(m[0], c0));
             fragColor = vertexColor * instanceColor;
             fragEmission = instanceEmission.rgb;
-            fragLightClip = lightViewProjection * world;
-            gl_Position = viewProjection * world;
-        }
-        """;
-
-    /// <summary>The lit vertex stage for merged geometry: the same outputs as <see cref="LitVertex"/>, with nothing left to transform but the view.</summary>
-    public const string MergedVertex = """
-        #version 330
-        layout(location = 0) in vec3 vertexPosition;
-        layout(location = 2) in vec3 vertexNormal;
-        layout(location = 3) in vec4 vertexColor;
-        layout(location = 4) in vec4 vertexEmission;
-        uniform mat4 viewProjection;
-        uniform mat4 lightViewProjection;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec3 fragEmission;
-        out vec4 fragLightClip;
-        out vec3 fragWorld;
-        void main()
-        {
-            vec4 world = vec4(vertexPosition, 1.0);
-            fragWorld = vertexPosition;
-            fragNormal = vertexNormal;
-            fragColor = vertexColor;
-            fragEmission = vertexEmission.rgb;
             fragLightClip = lightViewProjection * world;
             gl_Position = viewProjection * world;
         }
@@ -132,16 +103,6 @@ internal static class Shaders
         void main()
         {
             gl_Position = lightViewProjection * (instanceModel * vec4(vertexPosition, 1.0));
-        }
-        """;
-
-    public const string DepthMergedVertex = """
-        #version 330
-        layout(location = 0) in vec3 vertexPosition;
-        uniform mat4 lightViewProjection;
-        void main()
-        {
-            gl_Position = lightViewProjection * vec4(vertexPosition, 1.0);
         }
         """;
 

@@ -13,8 +13,8 @@ internal sealed unsafe class ShadowMap : IDisposable
 {
     private readonly uint _framebuffer;
     private readonly RenderTexture2D _target;
-    private readonly Shader _depth, _depthMerged;
-    private readonly int _locLightViewProjection, _locMergedLightViewProjection;
+    private readonly Shader _depth;
+    private readonly int _locLightViewProjection;
 
     public ShadowMap(int size)
     {
@@ -30,9 +30,6 @@ internal sealed unsafe class ShadowMap : IDisposable
         _depth = LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         if (!IsShaderValid(_depth)) throw new InvalidOperationException("The shadow shader did not compile.");
         _locLightViewProjection = GetShaderLocation(_depth, "lightViewProjection");
-        _depthMerged = LoadShaderFromMemory(Shaders.DepthMergedVertex, Shaders.DepthFragment);
-        if (!IsShaderValid(_depthMerged)) throw new InvalidOperationException("The merged shadow shader did not compile.");
-        _locMergedLightViewProjection = GetShaderLocation(_depthMerged, "lightViewProjection");
     }
 
     /// <summary>Side of the depth texture in texels.</summary>
@@ -56,11 +53,8 @@ internal sealed unsafe class ShadowMap : IDisposable
     /// <summary>One texel in texture coordinates.</summary>
     public float Texel { get; private set; }
 
-    /// <summary>
-    /// Draws the casters of <paramref name="frame"/> into the depth texture: the merged ones through
-    /// <paramref name="drawMerged"/>, then the batches drawn instanced through <paramref name="draw"/>.
-    /// </summary>
-    public void Render(RenderFrame frame, LightInfo light, Action<RenderBatch> draw, Action<RenderPass> drawMerged)
+    /// <summary>Draws the casters of <paramref name="frame"/> into the depth texture.</summary>
+    public void Render(RenderFrame frame, LightInfo light, Action<RenderBatch> draw)
     {
         Fit(frame.Camera!, light.Direction);
         BeginTextureMode(_target);
@@ -72,14 +66,9 @@ internal sealed unsafe class ShadowMap : IDisposable
         // Seen from the light the front faces arrive clockwise, as the camera sees them; culling GL's back
         // faces leaves only the faces turned away from the light, which keeps lit surfaces free of acne.
         Rlgl.SetCullFace(1);
-        var lightViewProjection = Matrix4x4.Transpose(ViewProjection);
-        Rlgl.EnableShader(_depthMerged.Id);
-        Rlgl.SetUniformMatrix(_locMergedLightViewProjection, lightViewProjection);
-        drawMerged(RenderPass.Opaque);
         Rlgl.EnableShader(_depth.Id);
-        Rlgl.SetUniformMatrix(_locLightViewProjection, lightViewProjection);
-        foreach (var batch in frame.Queue.Batches(RenderPass.Opaque))
-            if (!batch.Merged) draw(batch);
+        Rlgl.SetUniformMatrix(_locLightViewProjection, Matrix4x4.Transpose(ViewProjection));
+        foreach (var batch in frame.Queue.Batches(RenderPass.Opaque)) draw(batch);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableShader();
@@ -136,7 +125,6 @@ internal sealed unsafe class ShadowMap : IDisposable
     public void Dispose()
     {
         UnloadShader(_depth);
-        UnloadShader(_depthMerged);
         Rlgl.UnloadFramebuffer(_framebuffer);
     }
 }
