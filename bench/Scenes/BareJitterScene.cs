@@ -48,6 +48,12 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
     private readonly int[] _shotPhase = new int[gunCount];
     private int _frame;
     private long _rays, _rayHits;
+    private int _stepCount;
+    private readonly Measure.CensusSampler _census = new();
+
+    public Measure.CensusSampler? Census => _census;
+
+    public void BetweenFrames() => _census.Sample(_world, _stepCount);
 
     private readonly DynamicTree.RayCastFilterPre _bulletFilterInit = proxy => proxy is ILayered shape && (1u << (int)shape.Layer & BulletMask) != 0;
 
@@ -179,6 +185,7 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
 
             FrameProfiler.Begin(FrameSection.Physics);
             _world.Step(L.StepSeconds, multiThread: threads);
+            _stepCount++;
             FrameProfiler.End(FrameSection.Physics);
         }
 

@@ -97,7 +97,15 @@ public sealed class GameBattleScene(BenchTrack track, int gunCount = BattleLayou
         if (!Data.level.startBattle) throw new InvalidOperationException("The press did not start the battle.");
     }
 
-    public void BetweenFrames() => _course?.Tend();
+    public void BetweenFrames()
+    {
+        _course?.Tend();
+        if (Kiln.Engine.Current?.GetSystem<Kiln.Physics.PhysicsSystem>() is { } physics) _census.Sample(physics, physics.StepCount);
+    }
+
+    private readonly Measure.CensusSampler _census = new();
+
+    public Measure.CensusSampler? Census => _census;
 
     /// <summary>
     /// A hash of the run's state: every collider's pose in the level (bits of its transform's position

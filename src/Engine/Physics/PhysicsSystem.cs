@@ -95,6 +95,12 @@ public sealed partial class PhysicsSystem : EngineSystem
         return (fixedCount, kinematic, dynamic, awake, _joints.Count);
     }
 
+    /// <summary>What the library's world holds now, counted from its own lists: for measuring (it allocates).</summary>
+    public PhysicsCensus WorldCensus() => PhysicsCensus.Of(World);
+
+    /// <summary>Milliseconds the library's last step spent in each of its phases (in the order of Jitter2's <c>World.Timings</c>).</summary>
+    public ReadOnlySpan<double> LibraryTimings => World.DebugTimings;
+
     /// <summary>Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> collide (and trigger each other).</summary>
     public bool LayersCollide(int a, int b) => (_collidesWith[a & 31] & (1u << (b & 31))) != 0;
 
