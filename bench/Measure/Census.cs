@@ -40,6 +40,8 @@ public sealed class CensusSampler
         ("shapes, other", c => c.OtherShapes),
         ("  placed in the body's frame", c => c.PlacedShapes),
         ("tree proxies", c => c.TreeProxies),
+        ("overlapping boxes (pairs)", c => c.BroadPhasePairs),
+        ("  slots of their table", c => c.BroadPhaseSlots),
         ("constraints", c => c.ConstraintCount),
         ("touching pairs, awake", c => c.ActivePairs),
         ("touching pairs, asleep", c => c.SleepingPairs),

@@ -54,6 +54,12 @@ public sealed record PhysicsCensus
     /// <summary>Proxies in the broad phase's tree (shapes in the world).</summary>
     public int TreeProxies { get; init; }
 
+    /// <summary>Pairs of proxies whose boxes overlap, which the narrow phase looks at (before any filter).</summary>
+    public int BroadPhasePairs { get; init; }
+
+    /// <summary>Slots of the table that holds those pairs; the narrow phase walks every slot each step.</summary>
+    public int BroadPhaseSlots { get; init; }
+
     public int Bodies => StaticBodies + KinematicBodies + DynamicBodies;
 
     public int Shapes => Boxes + Spheres + Capsules + Hulls + Triangles + OtherShapes;
@@ -125,6 +131,8 @@ public sealed record PhysicsCensus
             Islands = world.Islands.Count,
             AwakeIslands = world.Islands.ActiveCount,
             TreeProxies = world.DynamicTree.Proxies.Count,
+            BroadPhasePairs = world.DynamicTree.HashSetInfo.Count,
+            BroadPhaseSlots = world.DynamicTree.HashSetInfo.TotalSize,
         };
     }
 }
