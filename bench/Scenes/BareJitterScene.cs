@@ -21,7 +21,7 @@ namespace Bench.Scenes;
 /// <item>60 sphere guns pulled by PID force, their drag and frozen axes as the game's, turned in place every step;</item>
 /// <item>a course of blocks in columns of five ahead of the squad, kept at its count: a column block is
 /// added at the front (a new static body) for each that breaks or is passed (removed);</item>
-/// <item>each shot one masked ray of the bullet's length; blocks break at the game's rate (the one a ray
+/// <item>each shot one masked ray of the bullet's length; a block it hits shakes for 0.4 s (moved every frame); blocks break at the game's rate (the one a ray
 /// hit last) into four new dynamic hull bodies that shrink to half in 0.4 s, are shown 3 s, and are removed;</item>
 /// <item>30 walking enemies of five kinematic boxes on layers that touch nothing;</item>
 /// <item>the level's two physical figures: 14 bodies each, held by ball sockets, cone and twist limits
@@ -96,6 +96,10 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
     {
         public RigidBody Body = null!;
         public bool Intact = true;
+        public JVector Origin;
+
+        /// <summary>Seconds of shaking left; 0 at rest.</summary>
+        public float Shake;
     }
 
     private sealed class Piece
@@ -110,6 +114,7 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
     private readonly JVector[] _previousError = new JVector[gunCount];
     private readonly RigidBody[] _enemies = new RigidBody[L.EnemyCount * 5];
     private readonly List<Block> _blocks = [];
+    private readonly List<Block> _shaking = [];
     private readonly Dictionary<RigidBody, Block> _blockOf = [];
     private readonly List<Piece> _pieces = [];
     private readonly Stack<Piece> _spare = [];
@@ -217,7 +222,7 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
         foreach (float shift in L.FigureShifts) Figure(shift);
 
         _pieceVertices = CubeMeshVertices(L.PieceSize);
-        _nextColumn = (int)MathF.Ceiling(L.Target(0f).X + L.FirstColumnAhead);
+        _nextColumn = (int)MathF.Ceiling(L.SquadX(0f) + L.FirstColumnAhead);
         while (_blocks.Count < blockCount) PlaceBlock();
     }
 
@@ -389,7 +394,8 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
             _integral[i] += error * dt;
             var force = error * L.Kp + _integral[i] * L.Ki + (error - _previousError[i]) * (L.Kd / dt);
             _previousError[i] = error;
-            gun.AddForce(force);
+            // As the engine applies a force: an impulse over this step (the library's own forces act a step late).
+            gun.ApplyImpulse(force * dt);
 
             float angle = MathF.Atan2(aim.Y - position.Y, aim.X - position.X);
             // Written into the body as the engine does for such a small correction: the step keeps
@@ -464,17 +470,34 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
         }
     }
 
-    /// <summary>Blocks the squad left behind leave the world; the course is filled up to its count at the front.</summary>
+    /// <summary>
+    /// Blocks the squad left behind leave the world; the course is filled up to its count at the front;
+    /// blocks hit lately shake, moved by code every frame as the game moves them, then are put back.
+    /// </summary>
     private void TendCourse()
     {
-        float behind = L.Target(_seconds).X - L.BlockBehindLimit;
+        for (int i = _shaking.Count - 1; i >= 0; i--)
+        {
+            var b = _shaking[i];
+            b.Shake -= L.FrameSeconds;
+            if (!b.Intact || b.Shake <= 0f)
+            {
+                b.Shake = 0f;
+                if (b.Intact) b.Body.Position = b.Origin;
+                _shaking.RemoveAt(i);
+                continue;
+            }
+            float phase = b.Shake * 60f;
+            b.Body.Position = b.Origin + new JVector(MathF.Sin(phase), MathF.Cos(phase * 1.3f), 0f) * L.ShakeAmplitude;
+        }
+        float behind = L.SquadX(_seconds) - L.BlockBehindLimit;
         for (int i = _blocks.Count - 1; i >= 0; i--)
         {
             var b = _blocks[i];
             if (b.Body.Data.Position.X >= behind) continue;
             RemoveBlock(i);
         }
-        int first = (int)MathF.Ceiling(L.Target(_seconds).X + L.FirstColumnAhead);
+        int first = (int)MathF.Ceiling(L.SquadX(_seconds) + L.FirstColumnAhead);
         if (_nextColumn < first)
         {
             _nextColumn = first;
@@ -501,7 +524,7 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
     private void PlaceBlock()
     {
         var body = Static(new LayeredBox(JVector.One, Lay.Block), new JVector(_nextColumn, 0.5f + _nextRow, 0f));
-        var block = new Block { Body = body };
+        var block = new Block { Body = body, Origin = body.Data.Position };
         _blocks.Add(block);
         _blockOf[body] = block;
         _placed++;
@@ -564,7 +587,12 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
             if (!hit) continue;
             _rayHits++;
             FrameProfiler.Begin(FrameSection.GameLogic);
-            if (proxy is RigidBodyShape { RigidBody: var body } && _blockOf.TryGetValue(body, out var block)) _lastHit = block;
+            if (proxy is RigidBodyShape { RigidBody: var body } && _blockOf.TryGetValue(body, out var block))
+            {
+                _lastHit = block;
+                if (block.Shake <= 0f) _shaking.Add(block);
+                block.Shake = L.ShakeSeconds;
+            }
             FrameProfiler.End(FrameSection.GameLogic);
         }
     }

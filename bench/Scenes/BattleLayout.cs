@@ -173,9 +173,19 @@ public static class BattleLayout
     /// </summary>
     public const float BreaksPerSecond = 5.1f;
 
-    /// <summary>Blocks in a column of the course, and how far ahead of the squad the first column stands.</summary>
+    /// <summary>A block a shot hits shakes for this long (its transform moved by code every frame, then put back), by about this much.</summary>
+    public const float ShakeSeconds = 0.4f, ShakeAmplitude = 0.05f;
+
+    /// <summary>
+    /// Blocks in a column of the course; how far ahead of the squad new columns start, and how far
+    /// behind it an intact block is taken away. The squad stands <see cref="SquadAhead"/> ahead of the
+    /// point its guns are pulled to.
+    /// </summary>
     public const int CourseRows = 5;
-    public const float FirstColumnAhead = 2f, BlockBehindLimit = 3f;
+    public const float FirstColumnAhead = 2f, BlockBehindLimit = 3f, SquadAhead = 1.5f;
+
+    /// <summary>Where the squad stands along x, <paramref name="seconds"/> into the battle.</summary>
+    public static float SquadX(float seconds) => Target(seconds).X + SquadAhead;
 
     /// <summary>A broken block's four pieces: where each sits in its block, the piece's full extents, and its shrinking (to half, over 0.4 s) and showing (3 s).</summary>
     public static readonly Vector3[] PieceOffsets = [new(-0.25f, -0.25f, 0f), new(0.25f, -0.25f, 0f), new(-0.25f, 0.25f, 0f), new(0.25f, 0.25f, 0f)];

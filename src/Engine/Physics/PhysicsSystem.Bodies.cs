@@ -219,6 +219,7 @@ public sealed partial class PhysicsSystem
             var inner = c.CreateShape(out var offset, out var rotation);
             if (inner == null) continue;
             c.shape = new ColliderShape(c, inner, offset, rotation);
+            c.treeLayer = c.SceneObject.Layer;
         }
         var formerCenter = p.CenterOfMass;
         PlaceShapes(p, teleport: false);
@@ -245,6 +246,7 @@ public sealed partial class PhysicsSystem
             _shapeOwners[triangles[i].ShapeId] = triangles[i];
         }
         c.triangles = triangles;
+        c.treeLayer = c.SceneObject.Layer;
     }
 
     /// <summary>

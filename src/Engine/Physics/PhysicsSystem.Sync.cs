@@ -13,9 +13,12 @@ public sealed partial class PhysicsSystem
     private void SyncBeforeStep(float dt)
     {
         var gravityStep = Gravity * dt;
+        bool allPairs = _pairsStale;
+        _pairsStale = false;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var p = _bodies[i];
+            if (allPairs || LayerChanged(p)) RefreshPairs(p, allPairs);
             var t = p.Transform;
             var m = t.LocalToWorldMatrix;
             bool moved = m != p.Synced;
@@ -36,6 +39,14 @@ public sealed partial class PhysicsSystem
 
             if (p.IsDynamic) ApplyForces(p, gravityStep);
         }
+    }
+
+    private static bool LayerChanged(BodyProxy p)
+    {
+        var colliders = p.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
+            if (colliders[i].treeLayer != colliders[i].SceneObject.Layer && colliders[i].treeLayer >= 0) return true;
+        return false;
     }
 
     private static bool HasTriangles(BodyProxy p)

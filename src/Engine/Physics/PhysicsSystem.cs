@@ -44,6 +44,9 @@ public sealed partial class PhysicsSystem : EngineSystem
             SubstepCount = 1,
         };
         World.BroadPhaseFilter = new CollisionFilter(this);
+        // Pairs that can never touch (trigger, or layers apart) are kept out of the broad phase's
+        // table, so that the narrow phase does not look at them again every step.
+        World.DynamicTree.Filter = PairMayTouch;
         Array.Fill(_collidesWith, uint.MaxValue);
         _rayPre = RayPre;
         _rayPost = RayPost;
@@ -118,6 +121,45 @@ public sealed partial class PhysicsSystem : EngineSystem
         {
             _collidesWith[a] |= 1u << b;
             _collidesWith[b] |= 1u << a;
+            // Pairs the broad phase left out may now touch: it looks at every shape again.
+            _pairsStale = true;
+        }
+    }
+
+    /// <summary>Set when layers that passed through each other collide again: every shape's pairs are found anew before the next step.</summary>
+    private bool _pairsStale;
+
+    /// <summary>
+    /// The broad phase's test of a pair of shapes, at the time the pair's boxes start to overlap and
+    /// in every step after: never two shapes of one body, never a trigger, only layers that collide.
+    /// A collider whose layer changes has its pairs found anew (<see cref="RefreshPairs"/>).
+    /// </summary>
+    private bool PairMayTouch(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
+    {
+        if (a is not Jitter2.Collision.Shapes.RigidBodyShape sa || b is not Jitter2.Collision.Shapes.RigidBodyShape sb) return true;
+        if (ReferenceEquals(sa.RigidBody, sb.RigidBody)) return false;
+        if (a is not IColliderShape { Owner: { } ca } || b is not IColliderShape { Owner: { } cb }) return true;
+        if (ca.IsTrigger || cb.IsTrigger) return false;
+        return (_collidesWith[ca.SceneObject.Layer & 31] & (1u << (cb.SceneObject.Layer & 31))) != 0;
+    }
+
+    /// <summary>
+    /// Colliders of the body whose objects changed layer since their shapes entered the broad phase
+    /// (or every collider, after the matrix let layers collide again) have their pairs found anew.
+    /// </summary>
+    private void RefreshPairs(BodyProxy p, bool all)
+    {
+        var colliders = p.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            int layer = c.SceneObject.Layer;
+            if (c.treeLayer == layer && !all) continue;
+            c.treeLayer = layer;
+            if (c.shape is { RigidBody: not null } shape) World.DynamicTree.Update(shape);
+            if (c.triangles != null)
+                foreach (var t in c.triangles)
+                    if (t.RigidBody != null) World.DynamicTree.Update(t);
         }
     }
 
