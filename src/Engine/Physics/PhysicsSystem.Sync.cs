@@ -15,10 +15,13 @@ public sealed partial class PhysicsSystem
         var gravityStep = Gravity * dt;
         bool allPairs = _pairsStale;
         _pairsStale = false;
+        // Looking at every collider's layer costs a walk over all of them: only after a layer changed.
+        bool layers = SceneObject.LayerChanges != _layerChangesSeen;
+        _layerChangesSeen = SceneObject.LayerChanges;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var p = _bodies[i];
-            if (allPairs || LayerChanged(p)) RefreshPairs(p, allPairs);
+            if (allPairs || (layers && LayerChanged(p))) RefreshPairs(p, allPairs);
             var t = p.Transform;
             var m = t.LocalToWorldMatrix;
             bool moved = m != p.Synced;
@@ -40,6 +43,8 @@ public sealed partial class PhysicsSystem
             if (p.IsDynamic) ApplyForces(p, gravityStep);
         }
     }
+
+    private int _layerChangesSeen;
 
     private static bool LayerChanged(BodyProxy p)
     {
