@@ -140,7 +140,12 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
 
     public Measure.CensusSampler? Census => _census;
 
-    public void BetweenFrames() => _census.Sample(_world, _stepCount);
+    /// <summary>The course's upkeep, as the game's benchmark course does it between frames: passed blocks go, new ones are placed.</summary>
+    public void BetweenFrames()
+    {
+        KeepCourse();
+        _census.Sample(_world, _stepCount);
+    }
 
     public string Name => "bare Jitter2";
 
@@ -471,8 +476,8 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
     }
 
     /// <summary>
-    /// Blocks the squad left behind leave the world; the course is filled up to its count at the front;
-    /// blocks hit lately shake, moved by code every frame as the game moves them, then are put back.
+    /// Blocks hit lately shake, moved by code every frame as the game moves them, then are put back;
+    /// blocks break at the game's rate.
     /// </summary>
     private void TendCourse()
     {
@@ -490,6 +495,14 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
             float phase = b.Shake * 60f;
             b.Body.Position = b.Origin + new JVector(MathF.Sin(phase), MathF.Cos(phase * 1.3f), 0f) * L.ShakeAmplitude;
         }
+        for (_breaksDue += L.FrameSeconds * L.BreaksPerSecond; _breaksDue >= 1f && _blocks.Count > 0; _breaksDue -= 1f)
+            Break(_lastHit is { Intact: true } hit ? hit : NearestToAim());
+    }
+
+    /// <summary>Blocks the squad left behind leave the world; the course is filled up to its count at the front.</summary>
+    private void KeepCourse()
+    {
+        if (_world == null) return;
         float behind = L.SquadX(_seconds) - L.BlockBehindLimit;
         for (int i = _blocks.Count - 1; i >= 0; i--)
         {
@@ -503,8 +516,6 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
             _nextColumn = first;
             _nextRow = 0;
         }
-        for (_breaksDue += L.FrameSeconds * L.BreaksPerSecond; _breaksDue >= 1f && _blocks.Count > 0; _breaksDue -= 1f)
-            Break(_lastHit is { Intact: true } hit ? hit : NearestToAim());
         while (_blocks.Count < blockCount) PlaceBlock();
     }
 
