@@ -26,10 +26,11 @@ namespace Bench.Scenes;
 /// <item>30 walking enemies of five kinematic boxes on layers that touch nothing;</item>
 /// <item>the level's two physical figures: 14 bodies each, held by ball sockets, cone and twist limits
 /// and servos that follow a sway, beside a kinematic twin;</item>
-/// <item>the game's layer collision matrix as the broad phase's filter, the library's default sleeping.</item>
+/// <item>the game's layer collision matrix as the broad phase's filter, the library's default sleeping;
+/// as the engine steps by default, on several threads with the deterministic solver.</item>
 /// </list>
 /// </summary>
-public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int blockCount = BattleLayout.BlockCount, bool threads = false, bool deterministic = false) : IBenchScene
+public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int blockCount = BattleLayout.BlockCount, bool threads = true, bool deterministic = true) : IBenchScene
 {
     /// <summary>A shape with the layer the filters test; Jitter2's shapes carry none.</summary>
     private interface ILayered

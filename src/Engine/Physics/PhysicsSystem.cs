@@ -11,8 +11,8 @@ namespace Kiln.Physics;
 /// <item>bodies whose transform (or an ancestor's) code moved since the last step are moved there:
 /// static and dynamic bodies at once, kinematic bodies through velocities over the step;</item>
 /// <item>forces gathered by <see cref="Rigidbody.AddForce"/> and gravity are applied to dynamic bodies;</item>
-/// <item>the world steps once, on this thread (or, with <see cref="StepOnThreads"/>, on several in the
-/// library's deterministic mode), so the same run gives the same poses;</item>
+/// <item>the world steps once, on several threads in the library's deterministic mode (or, without
+/// <see cref="StepOnThreads"/>, on this thread), so the same run gives the same poses;</item>
 /// <item>dynamic bodies write their poses into their transforms, parents first;</item>
 /// <item>joint breaks, trigger and collision callbacks are delivered (see <see cref="Component"/>).</item>
 /// </list>
@@ -52,6 +52,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         // table, so that the narrow phase does not look at them again every step.
         World.DynamicTree.Filter = PairMayTouch;
         _pool = new BodyPool(World);
+        StepOnThreads = true;
         Array.Fill(_collidesWith, uint.MaxValue);
         _rayPre = RayPre;
         _rayPost = RayPost;
@@ -64,9 +65,9 @@ public sealed partial class PhysicsSystem : EngineSystem
     public bool QueriesHitTriggers { get; set; } = true;
 
     /// <summary>
-    /// Whether the world steps on several threads. Off by default. On, the solver runs in the
-    /// library's deterministic mode, so the same run still gives the same poses, but not the same
-    /// poses as on one thread: that solver settles joints differently.
+    /// Whether the world steps on several threads; on by default. On, the solver runs in the
+    /// library's deterministic mode, so the same run gives the same poses however the threads are
+    /// scheduled (not the same poses as on one thread: that solver settles joints differently).
     /// </summary>
     public bool StepOnThreads
     {
