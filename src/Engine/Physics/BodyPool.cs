@@ -33,6 +33,33 @@ internal sealed class BodyPool
     private static readonly FieldInfo? SetField =
         typeof(World).GetField("bodies", BindingFlags.NonPublic | BindingFlags.Instance);
 
+    private static readonly FieldInfo? ContactsField =
+        typeof(RigidBody).GetField("InternalContacts", BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Instance);
+
+    private static readonly FieldInfo? ConnectionsField =
+        typeof(RigidBody).GetField("InternalConnections", BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Instance);
+
+    /// <summary>Contacts and connections a body's sets hold from its start (a piece in a pile touches about this many).</summary>
+    public const int WarmContacts = 8;
+
+    /// <summary>Whether this version of the library keeps a body's contact and connection sets where they are looked for.</summary>
+    public static bool SetsFound =>
+        ContactsField?.FieldType == typeof(HashSet<Arbiter>) && ConnectionsField?.FieldType == typeof(List<RigidBody>);
+
+    /// <summary>
+    /// Gives a new library body's contact set and connection list room for <see cref="WarmContacts"/>:
+    /// they start empty and grow as the body meets others, inside the step. A body is made when its
+    /// level is built (or, when no parked one is left, once more), and keeps that room through its
+    /// parked lives.
+    /// </summary>
+    public static void Warm(RigidBody body)
+    {
+        if (!SetsFound) return;
+        ((HashSet<Arbiter>)ContactsField!.GetValue(body)!).EnsureCapacity(WarmContacts);
+        var connections = (List<RigidBody>)ConnectionsField!.GetValue(body)!;
+        if (connections.Capacity < WarmContacts) connections.Capacity = WarmContacts;
+    }
+
     /// <summary>Whether this version of the library keeps its body buffer and body set where they are looked for.</summary>
     public static bool Found =>
         BufferField?.FieldType == typeof(PartitionedBuffer<RigidBodyData>) && SetField?.FieldType == typeof(PartitionedSet<RigidBody>);
@@ -84,6 +111,16 @@ internal sealed class BodyPool
         body.Data.IsActive = true;
         _buffer!.MoveToActive(body.Handle);
         _set!.MoveToActive(body);
+    }
+
+    /// <summary>Proxies kept parked once a level is built, so that what breaks in its battle finds bodies waiting.</summary>
+    public const int Reserve = 128;
+
+    /// <summary>Tops the parked proxies up to <see cref="Reserve"/>; called when a level's bodies have been built, never in a frame of play.</summary>
+    public void Fill(PhysicsSystem system)
+    {
+        if (!Enabled) return;
+        while (_parked.Count < Reserve) _parked.Push(new BodyProxy(system));
     }
 
     /// <summary>Lets every parked proxy go, with its body (the world is going away).</summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 
 namespace Kiln.Physics;
@@ -44,6 +45,25 @@ internal static class IslandPool
             foreach (var p in parked.Parked)
                 if (Resize(p.Body.Island, 1)) changed++;
         return changed;
+    }
+
+    /// <summary>Islands the pool holds once a level is built, each with room for <see cref="SetCapacity"/> bodies.</summary>
+    public const int Reserve = 64;
+
+    /// <summary>
+    /// Tops the pool up to <see cref="Reserve"/> islands with room for <see cref="SetCapacity"/> bodies
+    /// each: the library makes an island whenever a group of bodies comes apart and its pool is empty,
+    /// inside the step. Called when a level's bodies have been built, never in a frame of play.
+    /// </summary>
+    public static void Fill(World world)
+    {
+        if (!Found || PoolField!.GetValue(world) is not Stack<Island> pool) return;
+        while (pool.Count < Reserve)
+        {
+            var island = new Island();
+            if (BodiesField!.GetValue(island) is HashSet<RigidBody> bodies) bodies.EnsureCapacity(SetCapacity);
+            pool.Push(island);
+        }
     }
 
     private static bool Resize(object island, int count)
