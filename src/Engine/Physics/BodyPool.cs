@@ -1,5 +1,6 @@
 using System.Reflection;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.Unmanaged;
@@ -14,10 +15,10 @@ namespace Kiln.Physics;
 /// stays in the world without shapes, joints or contacts, static and asleep, where the step does
 /// not visit it, and the next rigid body or static collider takes it.
 /// <para>
-/// A new library body starts awake; a parked one is asleep, and the library wakes a body only at
-/// its next step, after that step's collision search. <see cref="WakeNow"/> wakes it at once, as
-/// the library itself does when an island wakes, through the world's body buffer and body set, found
-/// by reflection: Jitter2 2.13 keeps them private. Where they are not found, <see cref="Found"/> is
+/// A new library body starts awake; a parked one is asleep (or about to be), and the library wakes a
+/// body only at its next step, after that step's collision search. <see cref="WakeNow"/> wakes it at
+/// once, as the library itself does when an island wakes, through the world's body buffer, body set
+/// and the island's mark, found by reflection: Jitter2 2.13 keeps them private. Where they are not found, <see cref="Found"/> is
 /// false and bodies are removed and made anew as before (a test asserts the fields are found, so
 /// that a library upgrade that moves them fails loudly).
 /// </para>
@@ -60,9 +61,15 @@ internal sealed class BodyPool
         if (connections.Capacity < WarmContacts) connections.Capacity = WarmContacts;
     }
 
-    /// <summary>Whether this version of the library keeps its body buffer and body set where they are looked for.</summary>
+    private static readonly FieldInfo? MarkedField =
+        typeof(Island).GetField("MarkedAsActive", BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Instance);
+
+    private static readonly object True = true;
+
+    /// <summary>Whether this version of the library keeps its body buffer, body set and island mark where they are looked for.</summary>
     public static bool Found =>
-        BufferField?.FieldType == typeof(PartitionedBuffer<RigidBodyData>) && SetField?.FieldType == typeof(PartitionedSet<RigidBody>);
+        BufferField?.FieldType == typeof(PartitionedBuffer<RigidBodyData>) && SetField?.FieldType == typeof(PartitionedSet<RigidBody>) &&
+        MarkedField?.FieldType == typeof(bool);
 
     private readonly PartitionedBuffer<RigidBodyData>? _buffer;
     private readonly PartitionedSet<RigidBody>? _set;
@@ -107,6 +114,10 @@ internal sealed class BodyPool
     /// </summary>
     public void WakeNow(RigidBody body)
     {
+        // As a new body's island is: marked awake for the step's sleep check. A body parked a step or
+        // two ago may not have gone to sleep yet, and then changing its motion type left its island
+        // unmarked, to be put to sleep at the next step.
+        MarkedField!.SetValue(body.Island, True);
         if (body.IsActive) return;
         body.Data.IsActive = true;
         _buffer!.MoveToActive(body.Handle);
