@@ -35,6 +35,11 @@ internal static class BenchProgram
             return Soak(options);
         }
         if (options.Figures) return Figures(options);
+        if (options.Startup)
+        {
+            Startup.Print(Console.Out, options.Launches, options.Against);
+            return 0;
+        }
         _noShadows = options.NoShadows;
 
         var tracks = new List<BenchTrack> { BenchTrack.Headless };

@@ -55,6 +55,19 @@ public sealed class Collision
         _contactCount = 0;
     }
 
+    /// <summary>
+    /// Lets go of the last collider reported. The record outlives every callback; holding on to its
+    /// collider would keep that collider's object, and the destroyed level around it, alive until
+    /// the next collision somewhere else.
+    /// </summary>
+    internal void Clear()
+    {
+        Collider = null!;
+        Rigidbody = null;
+        RelativeVelocity = Vector3.Zero;
+        _contactCount = 0;
+    }
+
     internal void AddContact(in ContactPoint contact)
     {
         if (_contactCount < MaximumContacts) _contacts[_contactCount++] = contact;

@@ -244,6 +244,7 @@ public sealed partial class PhysicsSystem
         finally
         {
             _events.Clear();
+            _collision.Clear();
         }
     }
 

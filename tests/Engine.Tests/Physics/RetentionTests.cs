@@ -26,6 +26,24 @@ public class RetentionTests
     }
 
     [Fact]
+    public void A_destroyed_ball_last_reported_to_a_listening_floor_is_let_go()
+    {
+        // The floor hears the ball land, stay and, once it is destroyed, leave: the record of that
+        // last callback names the ball's collider, and must not keep it once the callbacks are done.
+        using var scene = new PhysicsScene();
+        var floor = scene.Floor().AddComponent<ContactRecorder>();
+        var balls = Balls(scene, 1, gravity: true, y: 0.6f);
+        scene.Steps(10);
+        Assert.Equal(1, floor.Count("CollisionEnter Ball0"));
+
+        Destroy(balls);
+        scene.Steps(3);
+
+        Assert.Equal(1, floor.Count("CollisionExit Ball0"));
+        AssertLetGo(balls);
+    }
+
+    [Fact]
     public void Destroyed_falling_balls_are_let_go_while_fewer_bodies_keep_moving()
     {
         using var scene = new PhysicsScene();
@@ -63,8 +81,8 @@ public class RetentionTests
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static WeakReference[] Balls(PhysicsScene scene, int count, bool gravity) =>
-        Enumerable.Range(0, count).Select(i => new WeakReference(scene.Ball("Ball" + i, new Vector3(i * 2f, 5, 0), gravity: gravity).SceneObject)).ToArray();
+    private static WeakReference[] Balls(PhysicsScene scene, int count, bool gravity, float y = 5f) =>
+        Enumerable.Range(0, count).Select(i => new WeakReference(scene.Ball("Ball" + i, new Vector3(i * 2f, y, 0), gravity: gravity).SceneObject)).ToArray();
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void Destroy(WeakReference[] objects)
