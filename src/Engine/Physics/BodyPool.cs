@@ -41,7 +41,7 @@ internal sealed class BodyPool
         typeof(RigidBody).GetField("InternalConnections", BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Instance);
 
     /// <summary>Contacts and connections a body's sets hold from its start (a piece in a pile touches about this many).</summary>
-    public const int WarmContacts = 8;
+    public const int WarmContacts = 12;
 
     /// <summary>Whether this version of the library keeps a body's contact and connection sets where they are looked for.</summary>
     public static bool SetsFound =>
