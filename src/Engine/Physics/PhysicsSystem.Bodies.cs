@@ -20,8 +20,9 @@ public sealed partial class PhysicsSystem
     private readonly List<Collider> _colliderScratch = [];
     private bool _bodiesUnsorted;
     private int _removedInFlush;
+    private int _addedInFlush;
 
-    /// <summary>Bodies removed in one settling from which on the library's island pool is tidied (a level let go).</summary>
+    /// <summary>Bodies removed (or added) in one settling from which on the library's island pool is tidied and filled (a level let go, or built).</summary>
     internal const int TidyAfterRemovals = 32;
 
     /// <summary>Settles every queued change: rigid bodies first, then colliders, shapes, and joints.</summary>
@@ -30,6 +31,7 @@ public sealed partial class PhysicsSystem
         if (!_structureDirty || _disposed) return;
         _structureDirty = false;
         _removedInFlush = 0;
+        _addedInFlush = 0;
 
         for (int i = 0; i < _queuedRigidbodies.Count; i++) SettleRigidbody(_queuedRigidbodies[i]);
         _queuedRigidbodies.Clear();
@@ -52,6 +54,11 @@ public sealed partial class PhysicsSystem
 
         SettleJoints();
         if (_removedInFlush >= TidyAfterRemovals) IslandPool.Normalise(World, _pool);
+        if (_removedInFlush >= TidyAfterRemovals || _addedInFlush >= TidyAfterRemovals)
+        {
+            IslandPool.Fill(World);
+            _pool.Fill(this);
+        }
     }
 
     private void SettleRigidbody(Rigidbody r)
@@ -134,6 +141,7 @@ public sealed partial class PhysicsSystem
     private void AddBody(BodyProxy p)
     {
         // Parents before children, otherwise in the order bodies appear.
+        _addedInFlush++;
         int i = _bodies.Count;
         while (i > 0 && _bodies[i - 1].Depth > p.Depth) i--;
         _bodies.Insert(i, p);
@@ -230,6 +238,7 @@ public sealed partial class PhysicsSystem
                 continue;
             }
             c.shape = c.BuildShape(this);
+            c.treeLayer = c.SceneObject.Layer;
         }
         var formerCenter = p.CenterOfMass;
         PlaceShapes(p, teleport: false);
@@ -256,6 +265,7 @@ public sealed partial class PhysicsSystem
             _shapeOwners[triangles[i].ShapeId] = triangles[i];
         }
         c.triangles = triangles;
+        c.treeLayer = c.SceneObject.Layer;
     }
 
     /// <summary>
