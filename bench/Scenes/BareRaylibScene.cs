@@ -61,7 +61,7 @@ public sealed unsafe class BareRaylibScene : IBenchScene
     private int _instanceCapacity;
     private Shader _lit, _depth;
     private int _locViewProjection, _locLightViewProjection, _locLightDirection, _locLightColor, _locAmbient, _locShadowsOn,
-        _locShadowMap, _locShadowTexel, _locShadowBias, _locCameraPosition, _locFogColor, _locFogRange, _locDepthLightViewProjection;
+        _locShadowMap, _locShadowBias, _locCameraPosition, _locFogColor, _locFogRange, _locDepthLightViewProjection;
     private Texture2D _icon;
     private Font _font;
     private bool _ownFont, _open;
@@ -109,6 +109,7 @@ public sealed unsafe class BareRaylibScene : IBenchScene
         _shadowFramebuffer = Rlgl.LoadFramebuffer();
         Rlgl.EnableFramebuffer(_shadowFramebuffer);
         _shadowTexture = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
+        ShadowMap.SampleAsComparison(_shadowTexture);
         Rlgl.FramebufferAttach(_shadowFramebuffer, _shadowTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(_shadowFramebuffer)) throw new InvalidOperationException("The shadow framebuffer is incomplete.");
         Rlgl.DisableFramebuffer();
@@ -124,7 +125,6 @@ public sealed unsafe class BareRaylibScene : IBenchScene
         _locAmbient = GetShaderLocation(_lit, "ambientColor");
         _locShadowsOn = GetShaderLocation(_lit, "shadowsOn");
         _locShadowMap = GetShaderLocation(_lit, "shadowMap");
-        _locShadowTexel = GetShaderLocation(_lit, "shadowTexel");
         _locShadowBias = GetShaderLocation(_lit, "shadowBias");
         _locCameraPosition = GetShaderLocation(_lit, "cameraPosition");
         _locFogColor = GetShaderLocation(_lit, "fogColor");
@@ -353,8 +353,6 @@ public sealed unsafe class BareRaylibScene : IBenchScene
             Rlgl.EnableTexture(_shadowTexture);
             Rlgl.ActiveTextureSlot(0);
             Rlgl.SetUniform(_locShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
-            var texel = new Vector2(1f / ShadowSize);
-            Rlgl.SetUniform(_locShadowTexel, &texel, (int)ShaderUniformDataType.Vec2, 1);
             float bias = _shadowBias;
             Rlgl.SetUniform(_locShadowBias, &bias, (int)ShaderUniformDataType.Float, 1);
         }

@@ -44,7 +44,7 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
     private readonly Action<RenderBatch> _drawBatch;
     private readonly Shader _lit;
     private readonly int _locViewProjection, _locLightViewProjection, _locLightDirection, _locLightColor,
-        _locAmbient, _locShadowsOn, _locShadowMap, _locShadowTexel, _locShadowBias, _locCameraPosition, _locFogColor, _locFogRange;
+        _locAmbient, _locShadowsOn, _locShadowMap, _locShadowBias, _locCameraPosition, _locFogColor, _locFogRange;
     private readonly ShadowMap _shadow;
     private RenderTexture2D _target;
     private int _width, _height;
@@ -71,7 +71,6 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
         _locAmbient = GetShaderLocation(_lit, "ambientColor");
         _locShadowsOn = GetShaderLocation(_lit, "shadowsOn");
         _locShadowMap = GetShaderLocation(_lit, "shadowMap");
-        _locShadowTexel = GetShaderLocation(_lit, "shadowTexel");
         _locShadowBias = GetShaderLocation(_lit, "shadowBias");
         _locCameraPosition = GetShaderLocation(_lit, "cameraPosition");
         _locFogColor = GetShaderLocation(_lit, "fogColor");
@@ -220,8 +219,6 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
         Rlgl.EnableTexture(_shadow.Texture);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.SetUniform(_locShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
-        var texel = new Vector2(_shadow.Texel);
-        Rlgl.SetUniform(_locShadowTexel, &texel, (int)ShaderUniformDataType.Vec2, 1);
         float bias = _shadow.Bias;
         Rlgl.SetUniform(_locShadowBias, &bias, (int)ShaderUniformDataType.Float, 1);
     }

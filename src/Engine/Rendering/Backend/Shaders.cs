@@ -50,8 +50,7 @@ internal static class Shaders
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform int shadowsOn;
-        uniform sampler2D shadowMap;
-        uniform vec2 shadowTexel;
+        uniform sampler2DShadow shadowMap;
         uniform float shadowBias;
         uniform vec3 cameraPosition;
         uniform vec3 fogColor;
@@ -64,16 +63,9 @@ internal static class Shaders
             vec3 p = fragLightClip.xyz / fragLightClip.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float depth = p.z - shadowBias * (1.0 + 2.0 * (1.0 - ndl));
-            // The four nearest texels, weighted by distance: a shadow edge one texel soft instead of stepped.
-            vec2 st = p.xy / shadowTexel - 0.5;
-            vec2 cell = floor(st);
-            vec2 f = st - cell;
-            vec2 uv = (cell + 0.5) * shadowTexel;
-            float a = depth > texture(shadowMap, uv).r ? 0.0 : 1.0;
-            float b = depth > texture(shadowMap, uv + vec2(shadowTexel.x, 0.0)).r ? 0.0 : 1.0;
-            float c = depth > texture(shadowMap, uv + vec2(0.0, shadowTexel.y)).r ? 0.0 : 1.0;
-            float d = depth > texture(shadowMap, uv + shadowTexel).r ? 0.0 : 1.0;
-            return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+            // Compared in the sampler against the four nearest texels and weighted by distance: a shadow edge
+            // one texel soft instead of stepped, in one lookup.
+            return texture(shadowMap, vec3(p.xy, depth));
         }
 
         void main()
@@ -106,12 +98,11 @@ internal static class Shaders
         }
         """;
 
+    // The shadow target has no colour: only depth is written, and there is nothing to shade.
     public const string DepthFragment = """
         #version 330
-        out vec4 finalColor;
         void main()
         {
-            finalColor = vec4(1.0);
         }
         """;
 }

@@ -9,7 +9,7 @@ namespace Kiln.Rendering.Backend;
 /// covers a sphere around the camera's view out to <see cref="Distance"/>, moved in whole texels so that
 /// shadow edges do not crawl as the camera moves.
 /// </summary>
-internal sealed unsafe class ShadowMap : IDisposable
+internal sealed unsafe partial class ShadowMap : IDisposable
 {
     private readonly uint _framebuffer;
     private readonly RenderTexture2D _target;
@@ -22,6 +22,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         _framebuffer = Rlgl.LoadFramebuffer();
         Rlgl.EnableFramebuffer(_framebuffer);
         Texture = Rlgl.LoadTextureDepth(size, size, false);
+        SampleAsComparison(Texture);
         Rlgl.FramebufferAttach(_framebuffer, Texture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool complete = Rlgl.FramebufferComplete(_framebuffer);
         Rlgl.DisableFramebuffer();
@@ -50,9 +51,6 @@ internal sealed unsafe class ShadowMap : IDisposable
     /// <summary>Depth offset against self-shadowing, in the depth texture's 0–1 units.</summary>
     public float Bias { get; private set; }
 
-    /// <summary>One texel in texture coordinates.</summary>
-    public float Texel { get; private set; }
-
     /// <summary>Draws the casters of <paramref name="frame"/> into the depth texture.</summary>
     public void Render(RenderFrame frame, LightInfo light, Action<RenderBatch> draw)
     {
@@ -79,8 +77,29 @@ internal sealed unsafe class ShadowMap : IDisposable
     private void Fit(Camera camera, Vector3 lightDirection)
     {
         (ViewProjection, Bias) = Fit(camera, lightDirection, Size, Distance, CasterReach);
-        Texel = 1f / Size;
     }
+
+    /// <summary>
+    /// Makes a depth texture answer a shadow sampler's lookups with the comparison done in the sampler:
+    /// lit where the given depth is at most the stored one, and with linear filtering the four nearest
+    /// texels' answers weighted by distance, in one lookup instead of four.
+    /// </summary>
+    internal static void SampleAsComparison(uint texture)
+    {
+        Rlgl.TextureParameters(texture, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(texture, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.EnableTexture(texture);
+        GlTexParameteri(GlTexture2D, GlTextureCompareMode, GlCompareRefToTexture);
+        GlTexParameteri(GlTexture2D, GlTextureCompareFunc, GlLessOrEqual);
+        Rlgl.DisableTexture();
+    }
+
+    private const int GlTexture2D = 0x0DE1, GlTextureCompareMode = 0x884C, GlTextureCompareFunc = 0x884D,
+        GlCompareRefToTexture = 0x884E, GlLessOrEqual = 0x0203;
+
+    // Not among rlgl's texture parameters; the same library raylib loads its OpenGL from.
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glTexParameteri")]
+    private static partial void GlTexParameteri(int target, int name, int value);
 
     /// <summary>
     /// The light's view and projection (row-vector order) for a map of <paramref name="size"/> texels that
