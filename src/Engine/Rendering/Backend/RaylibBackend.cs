@@ -252,9 +252,13 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
         var middle = ToRaylib(Color.Lerp(frame.SkyColor, frame.ClearColor, 0.75f));
         var bottom = ToRaylib(frame.ClearColor);
         int split = (int)MathF.Round(horizon * 0.6f);
+        // Opaque colours over the cleared target: written, not blended, which spares reading it back.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         if (split > 0) DrawRectangleGradientV(0, 0, _width, split, top, middle);
         DrawRectangleGradientV(0, split, _width, (int)MathF.Ceiling(horizon) - split + 1, middle, bottom);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private static void SetVector3(int location, Vector3 value) =>
