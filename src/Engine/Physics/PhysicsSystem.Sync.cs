@@ -187,10 +187,11 @@ public sealed partial class PhysicsSystem
     /// <summary>
     /// A move of an awake dynamic body without joints by code shorter than this (world units) is a
     /// nudge: written straight into the body, which keeps its contacts, as code that pins a body to a
-    /// plane every step does. Longer moves, and moves of jointed bodies,
-    /// whose joints hold them by their positions, are teleports.
+    /// plane every step does, or a parent that carries its bodies along at up to 5 m/s (two frames'
+    /// moves can fall into one step). Longer moves, and moves of jointed bodies, whose joints hold
+    /// them by their positions, are teleports.
     /// </summary>
-    public const float NudgeTolerance = 0.05f;
+    public const float NudgeTolerance = 0.1f;
 
     /// <summary>A move of a jointed dynamic body by code smaller than this (world units) counts as a turn only; jointed bodies are never nudged.</summary>
     private const float TurnOnlyTolerance = 1e-5f;
