@@ -14,7 +14,7 @@ namespace Bench.Scenes;
 /// <see cref="Frame"/> is one host frame of 1/60 s and nothing else; the course's upkeep runs in
 /// <see cref="BetweenFrames"/>, outside the timed span.
 /// </summary>
-public sealed class GameBattleScene(BenchTrack track, int gunCount = BattleLayout.GunCount, int blockCount = BattleCourse.BlockCount, bool threads = false, bool shadows = true) : IBenchScene
+public sealed class GameBattleScene(BenchTrack track, int gunCount = BattleLayout.GunCount, int blockCount = BattleCourse.BlockCount, bool threads = true, bool shadows = true) : IBenchScene
 {
     /// <summary>Frames of the build phase before the press: the squad forms around its point.</summary>
     private const int BuildFrames = 60;
@@ -51,10 +51,11 @@ public sealed class GameBattleScene(BenchTrack track, int gunCount = BattleLayou
             string errors = _log == null ? "" : string.Join(" | ", _log.Errors.Take(3));
             var stats = Kiln.Rendering.RenderSystem.Current?.LastFrame ?? default;
             var physics = Kiln.Engine.Current?.GetSystem<Kiln.Physics.PhysicsSystem>();
-            var census = physics?.Census() ?? default;
-            string drawn = stats.DrawCalls > 0 ? $", {stats.Batches} batches of {stats.Instances} copies in {stats.DrawCalls} draw calls (both passes)" : "";
+            var bodies = physics?.Census() ?? default;
+            var census = Kiln.Rendering.RenderSystem.Current?.LastCensus ?? default;
+            string drawn = stats.DrawCalls > 0 ? $", {stats.Batches} batches of {stats.Instances} copies in {stats.DrawCalls} draw calls (both passes); census: {census}" : "";
             string world = $"; {stats.Renderers} renderers, {stats.Visible} in view{drawn}; {physics?.BodyCount ?? 0} physics bodies " +
-                           $"({census.Static} static, {census.Kinematic} kinematic, {census.Dynamic} dynamic of which {census.Awake} awake, {census.Joints} joints)";
+                           $"({bodies.Static} static, {bodies.Kinematic} kinematic, {bodies.Dynamic} dynamic of which {bodies.Awake} awake, {bodies.Joints} joints)";
             return _course.Status() + world + (errors.Length > 0 ? $"; errors logged: {errors}" : "");
         }
     }
@@ -82,7 +83,7 @@ public sealed class GameBattleScene(BenchTrack track, int gunCount = BattleLayou
 
         Rng.Seed(1);
         GameBoot.Start();
-        if (threads) Engine.Current!.GetSystem<Kiln.Physics.PhysicsSystem>()!.StepOnThreads = true;
+        Engine.Current!.GetSystem<Kiln.Physics.PhysicsSystem>()!.StepOnThreads = threads;
         if (!shadows) Kiln.Rendering.RenderSystem.Current!.Shadows = false;
         for (int i = 0; i < BuildFrames; i++) Step();
         if (Data.level == null) throw new InvalidOperationException("The game started no level.");
@@ -97,7 +98,15 @@ public sealed class GameBattleScene(BenchTrack track, int gunCount = BattleLayou
         if (!Data.level.startBattle) throw new InvalidOperationException("The press did not start the battle.");
     }
 
-    public void BetweenFrames() => _course?.Tend();
+    public void BetweenFrames()
+    {
+        _course?.Tend();
+        if (Kiln.Engine.Current?.GetSystem<Kiln.Physics.PhysicsSystem>() is { } physics) _census.Sample(physics, physics.StepCount);
+    }
+
+    private readonly Measure.CensusSampler _census = new();
+
+    public Measure.CensusSampler? Census => _census;
 
     /// <summary>
     /// A hash of the run's state: every collider's pose in the level (bits of its transform's position

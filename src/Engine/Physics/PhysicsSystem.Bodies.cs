@@ -238,6 +238,7 @@ public sealed partial class PhysicsSystem
                 continue;
             }
             c.shape = c.BuildShape(this);
+            c.treeLayer = c.SceneObject.Layer;
         }
         var formerCenter = p.CenterOfMass;
         PlaceShapes(p, teleport: false);
@@ -264,6 +265,7 @@ public sealed partial class PhysicsSystem
             _shapeOwners[triangles[i].ShapeId] = triangles[i];
         }
         c.triangles = triangles;
+        c.treeLayer = c.SceneObject.Layer;
     }
 
     /// <summary>
