@@ -27,12 +27,11 @@ public sealed class SceneObject : EngineObject
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is 0 to 31.");
             if (_layer == value) return;
             _layer = value;
-            LayerChanges++;
+            // Colliders already in a physics world have their pairs found anew before its next step.
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Physics.Collider { proxy: { } body }) body.LayerChanged();
         }
     }
-
-    /// <summary>Counts the changes of any object's layer, so that systems that keep layers apart look again only after one.</summary>
-    internal static int LayerChanges;
 
     public Transform Transform { get; }
 

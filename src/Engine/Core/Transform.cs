@@ -20,6 +20,12 @@ public class Transform : Component
     private Quaternion _rotation = Quaternion.Identity;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
 
+    /// <summary>
+    /// Told when this transform's world values change (its own or an ancestor's move), once until
+    /// they are read again: a watcher that reads the transform after each notice hears of every move.
+    /// </summary>
+    internal ITransformWatcher? watcher;
+
     public Transform? Parent => _parent;
 
     public int ChildCount => children.Count;
@@ -261,6 +267,7 @@ public class Transform : Component
     {
         if (_dirty) return;
         _dirty = true;
+        watcher?.TransformMoved();
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
@@ -292,4 +299,11 @@ public class Transform : Component
         _localScale = source._localScale;
         MarkDirty();
     }
+}
+
+/// <summary>Something that keeps a copy of a transform's world pose and must hear when it goes stale.</summary>
+internal interface ITransformWatcher
+{
+    /// <summary>The transform's world values changed since they were last read.</summary>
+    void TransformMoved();
 }

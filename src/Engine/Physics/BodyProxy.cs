@@ -12,7 +12,7 @@ namespace Kiln.Physics;
 /// <see cref="BodyPool"/>) and later stands for another rigid body or collider: <see cref="Reuse"/>
 /// gives it a new identity and the state of a new proxy.</para>
 /// </summary>
-internal sealed class BodyProxy
+internal sealed class BodyProxy : ITransformWatcher
 {
     public readonly PhysicsSystem System;
     public readonly RigidBody Body;
@@ -61,6 +61,15 @@ internal sealed class BodyProxy
 
     /// <summary>True when the last step ended with the body written into its transform.</summary>
     public bool WroteBack;
+
+    /// <summary>
+    /// Set when the body's transform, or one of its colliders' transforms, changed since the step
+    /// last read them: the step looks at a static or resting kinematic body only then.
+    /// </summary>
+    public bool Moved;
+
+    /// <summary>The body's place in the system's list of bodies, as of the last time the list changed.</summary>
+    public int Index;
 
     /// <summary>A number unique within the system, for pair keys; a reused proxy gets a new one.</summary>
     public int Id { get; private set; }
@@ -150,6 +159,73 @@ internal sealed class BodyProxy
         PreVelocity = PreAngularVelocity = Vector3.Zero;
         kinematicMoving = false;
         WroteBack = false;
+        Moved = false;
+        LayerStale = false;
+        LookedAtEveryStep = false;
+    }
+
+    public void TransformMoved()
+    {
+        if (Moved || System.WritingBack == this) return;
+        Moved = true;
+        if (Rigidbody == null && Transform != null) System.NoteStaticMoved(this);
+    }
+
+    /// <summary>A collider of the body changed layer: its pairs are found anew before the next step.</summary>
+    public void LayerChanged()
+    {
+        LayerStale = true;
+        if (Moved) return;
+        Moved = true;
+        if (Rigidbody == null && Transform != null) System.NoteStaticMoved(this);
+    }
+
+    /// <summary>Set when a collider's layer changed since its shapes entered the broad phase.</summary>
+    public bool LayerStale;
+
+    /// <summary>
+    /// Set when another body already watches this body's transform (two static colliders on one
+    /// object): the step then looks at this body every time.
+    /// </summary>
+    public bool LookedAtEveryStep;
+
+    /// <summary>
+    /// Watches the transforms of the body and of its colliders (after they were read); returns
+    /// whether <see cref="LookedAtEveryStep"/> changed.
+    /// </summary>
+    public bool Watch()
+    {
+        bool before = LookedAtEveryStep;
+        LookedAtEveryStep = false;
+        Claim(Transform);
+        foreach (var c in Colliders)
+            if (c.Transform != Transform) Claim(c.Transform);
+        return before != LookedAtEveryStep;
+    }
+
+    private void Claim(Transform t)
+    {
+        if (t.watcher is BodyProxy other && other != this && other.Watches(t)) LookedAtEveryStep = true;
+        else t.watcher = this;
+    }
+
+    /// <summary>Whether this body, in the world, has its frame or a collider on <paramref name="t"/>.</summary>
+    private bool Watches(Transform t)
+    {
+        if (Transform == null) return false;
+        if (Transform == t) return true;
+        foreach (var c in Colliders)
+            if (c.Transform == t) return true;
+        return false;
+    }
+
+    /// <summary>Stops watching what <see cref="Watch"/> watched.</summary>
+    public void Unwatch()
+    {
+        if (Transform == null) return;
+        if (Transform.watcher == this) Transform.watcher = null;
+        foreach (var c in Colliders)
+            if (c.Transform.watcher == this) c.Transform.watcher = null;
     }
 
     public static int DepthOf(Transform transform)

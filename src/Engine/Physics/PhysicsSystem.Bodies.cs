@@ -56,8 +56,10 @@ public sealed partial class PhysicsSystem
         if (_removedInFlush >= TidyAfterRemovals) IslandPool.Normalise(World, _pool);
         if (_removedInFlush >= TidyAfterRemovals || _addedInFlush >= TidyAfterRemovals)
         {
-            IslandPool.Fill(World);
+            // The parked bodies first: each takes an island from the library's pool (or a new one
+            // when it is empty), which the islands' reserve then gives room like every other.
             _pool.Fill(this);
+            IslandPool.Fill(World);
         }
     }
 
@@ -142,6 +144,7 @@ public sealed partial class PhysicsSystem
     {
         // Parents before children, otherwise in the order bodies appear.
         _addedInFlush++;
+        _bodyListChanged = true;
         int i = _bodies.Count;
         while (i > 0 && _bodies[i - 1].Depth > p.Depth) i--;
         _bodies.Insert(i, p);
@@ -151,6 +154,7 @@ public sealed partial class PhysicsSystem
     private void SortBodies()
     {
         _bodiesUnsorted = false;
+        _bodyListChanged = true;
         for (int i = 1; i < _bodies.Count; i++)
         {
             var p = _bodies[i];
@@ -167,6 +171,8 @@ public sealed partial class PhysicsSystem
     private void RemoveBody(BodyProxy p)
     {
         ReleaseJoints(p);
+        p.Unwatch();
+        _bodyListChanged = true;
         foreach (var c in p.Colliders)
         {
             RemoveShapes(c);
@@ -250,6 +256,8 @@ public sealed partial class PhysicsSystem
             _shapeOwners[c.shape.ShapeId] = c.shape;
             if (c.IsTrigger) _triggers.Add(c);
         }
+        // Every transform was read in placing the shapes: from now on their moves are heard of.
+        if (p.Watch()) _bodyListChanged = true;
     }
 
     private void BuildTriangles(BodyProxy p, MeshCollider c)

@@ -9,19 +9,85 @@ public sealed partial class PhysicsSystem
     /// <summary>A kinematic body that code moves farther than this in one step (world units) is put there instead of driven.</summary>
     public const float KinematicJump = 2f;
 
-    /// <summary>Moves bodies whose transforms code moved, applies forces and gravity.</summary>
+    /// <summary>
+    /// Moves bodies whose transforms code moved, applies forces and gravity. Transforms tell their
+    /// bodies when they move (<see cref="BodyProxy.Moved"/>), so a static body, or a kinematic body
+    /// at rest, that nothing moved is not looked at; the rest are looked at in the order of the list
+    /// of bodies, parents first.
+    /// </summary>
     private void SyncBeforeStep(float dt)
     {
         var gravityStep = Gravity * dt;
+        if (_bodyListChanged) ListBodies();
         bool allPairs = _pairsStale;
         _pairsStale = false;
-        // Looking at every collider's layer costs a walk over all of them: only after a layer changed.
-        bool layers = SceneObject.LayerChanges != _layerChangesSeen;
-        _layerChangesSeen = SceneObject.LayerChanges;
+        if (allPairs)
+        {
+            // The matrix let layers collide again: every body's pairs are found anew.
+            _movedStatics.Clear();
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                var p = _bodies[i];
+                RefreshPairs(p, all: true);
+                p.LayerStale = false;
+                p.Moved = true;
+                SyncBody(p, gravityStep, dt);
+            }
+            return;
+        }
+
+        // The bodies looked at every step, and the static bodies whose transforms moved, merged by
+        // their places in the list of bodies.
+        var moved = _movedStatics;
+        if (moved.Count > 1) SortByIndex(moved);
+        var every = _lookedAtEveryStep;
+        int s = 0;
+        for (int i = 0; i < every.Count; i++)
+        {
+            var p = every[i];
+            while (s < moved.Count && moved[s].Index < p.Index) SyncMovedStatic(moved[s++], gravityStep, dt);
+            SyncBody(p, gravityStep, dt);
+        }
+        while (s < moved.Count) SyncMovedStatic(moved[s++], gravityStep, dt);
+        moved.Clear();
+    }
+
+    /// <summary>Numbers the bodies by their places and makes the list of those looked at every step.</summary>
+    private void ListBodies()
+    {
+        _bodyListChanged = false;
+        _lookedAtEveryStep.Clear();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var p = _bodies[i];
-            if (allPairs || (layers && LayerChanged(p))) RefreshPairs(p, allPairs);
+            p.Index = i;
+            if (!p.IsStatic || p.LookedAtEveryStep) _lookedAtEveryStep.Add(p);
+        }
+    }
+
+    /// <summary>A static body heard of as moved; one that left the world (or became another body) since is passed over.</summary>
+    private void SyncMovedStatic(BodyProxy p, Vector3 gravityStep, float dt)
+    {
+        if (!p.IsStatic || p.LookedAtEveryStep || p.Transform == null) return;
+        if ((uint)p.Index >= (uint)_bodies.Count || _bodies[p.Index] != p) return;
+        SyncBody(p, gravityStep, dt);
+    }
+
+    /// <summary>
+    /// Brings one body in line with its transform. A body whose transforms did not change since the
+    /// last look is not compared: a dynamic one only gets its forces, a kinematic one that was
+    /// moving is stopped.
+    /// </summary>
+    private void SyncBody(BodyProxy p, Vector3 gravityStep, float dt)
+    {
+        if (p.Moved || p.MassDirty || p.LookedAtEveryStep)
+        {
+            if (p.LayerStale)
+            {
+                p.LayerStale = false;
+                RefreshPairs(p, all: false);
+            }
+            p.Moved = false;
             var t = p.Transform;
             var m = t.LocalToWorldMatrix;
             bool moved = m != p.Synced;
@@ -39,20 +105,40 @@ public sealed partial class PhysicsSystem
 
             if (p.IsKinematic) DriveKinematic(p, m, moved, dt);
             else if (moved) Teleport(p, m);
+        }
+        else if (p.kinematicMoving) DriveKinematic(p, p.Synced, moved: false, dt);
 
-            if (p.IsDynamic) ApplyForces(p, gravityStep);
+        if (p.IsDynamic) ApplyForces(p, gravityStep);
+    }
+
+    private static void SortByIndex(List<BodyProxy> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var p = list[i];
+            int j = i;
+            while (j > 0 && list[j - 1].Index > p.Index)
+            {
+                list[j] = list[j - 1];
+                j--;
+            }
+            list[j] = p;
         }
     }
 
-    private int _layerChangesSeen;
+    /// <summary>Static bodies whose transforms moved since the last step, in the order they were heard of.</summary>
+    private readonly List<BodyProxy> _movedStatics = [];
 
-    private static bool LayerChanged(BodyProxy p)
-    {
-        var colliders = p.Colliders;
-        for (int i = 0; i < colliders.Count; i++)
-            if (colliders[i].treeLayer != colliders[i].SceneObject.Layer && colliders[i].treeLayer >= 0) return true;
-        return false;
-    }
+    /// <summary>The kinematic and dynamic bodies (and static ones that share a transform), in the order of the list of bodies.</summary>
+    private readonly List<BodyProxy> _lookedAtEveryStep = [];
+
+    /// <summary>Bodies came, went or changed places in the list since the last step.</summary>
+    private bool _bodyListChanged = true;
+
+    /// <summary>The body whose pose the step is writing into its transform, which needs no telling.</summary>
+    internal BodyProxy? WritingBack;
+
+    internal void NoteStaticMoved(BodyProxy p) => _movedStatics.Add(p);
 
     private static bool HasTriangles(BodyProxy p)
     {
@@ -101,10 +187,11 @@ public sealed partial class PhysicsSystem
     /// <summary>
     /// A move of an awake dynamic body without joints by code shorter than this (world units) is a
     /// nudge: written straight into the body, which keeps its contacts, as code that pins a body to a
-    /// plane every step does. Longer moves, and moves of jointed bodies,
-    /// whose joints hold them by their positions, are teleports.
+    /// plane every step does, or a parent that carries its bodies along at up to 5 m/s (two frames'
+    /// moves can fall into one step). Longer moves, and moves of jointed bodies, whose joints hold
+    /// them by their positions, are teleports.
     /// </summary>
-    public const float NudgeTolerance = 0.05f;
+    public const float NudgeTolerance = 0.1f;
 
     /// <summary>A move of a jointed dynamic body by code smaller than this (world units) counts as a turn only; jointed bodies are never nudged.</summary>
     private const float TurnOnlyTolerance = 1e-5f;
@@ -180,9 +267,10 @@ public sealed partial class PhysicsSystem
     private void AfterStep(float dt)
     {
         CheckJoints(dt);
-        for (int i = 0; i < _bodies.Count; i++)
+        var bodies = _lookedAtEveryStep;
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var p = _bodies[i];
+            var p = bodies[i];
             p.WroteBack = false;
             if (!p.IsDynamic) continue;
             ref var d = ref p.Body.Data;
@@ -200,13 +288,16 @@ public sealed partial class PhysicsSystem
 
             Quaternion rotation = d.Orientation;
             var position = (Vector3)d.Position - Vector3.Transform(p.CenterOfMass, rotation);
+            // The body's own transforms follow it: only what hangs below them hears of the move.
+            WritingBack = p;
             p.Transform.SetPositionAndRotation(position, rotation);
+            WritingBack = null;
             p.WroteBack = true;
         }
         // Only now, with every parent written, do the transforms hold their final values.
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var p = _bodies[i];
+            var p = bodies[i];
             if (!p.WroteBack) continue;
             p.Synced = p.Transform.LocalToWorldMatrix;
             if (!p.HasChildColliders) continue;

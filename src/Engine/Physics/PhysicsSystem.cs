@@ -9,7 +9,8 @@ namespace Kiln.Physics;
 /// <list type="number">
 /// <item>bodies, colliders and joints enabled, disabled or changed since the last step are built or removed;</item>
 /// <item>bodies whose transform (or an ancestor's) code moved since the last step are moved there:
-/// static and dynamic bodies at once, kinematic bodies through velocities over the step;</item>
+/// static and dynamic bodies at once, kinematic bodies through velocities over the step; transforms
+/// tell their bodies when they move, so bodies nothing moved are not looked at;</item>
 /// <item>forces gathered by <see cref="Rigidbody.AddForce"/> and gravity are applied to dynamic bodies;</item>
 /// <item>the world steps once, on several threads in the library's deterministic mode (or, without
 /// <see cref="StepOnThreads"/>, on this thread), so the same run gives the same poses;</item>
@@ -268,6 +269,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         _disposed = true;
         foreach (var p in _bodies)
         {
+            p.Unwatch();
             if (p.Rigidbody != null) p.Rigidbody.proxy = null;
             foreach (var c in p.Colliders) Detach(c);
         }
