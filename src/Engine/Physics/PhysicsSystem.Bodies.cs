@@ -48,7 +48,11 @@ public sealed partial class PhysicsSystem
         if (_bodiesUnsorted) SortBodies();
 
         SettleJoints();
-        if (_removedInFlush >= TidyAfterRemovals) IslandPool.Normalise(World);
+        if (_removedInFlush >= TidyAfterRemovals)
+        {
+            IslandPool.Normalise(World);
+            _trimPairs = true;
+        }
     }
 
     private void SettleRigidbody(Rigidbody r)
