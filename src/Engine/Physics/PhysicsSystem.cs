@@ -95,6 +95,13 @@ public sealed partial class PhysicsSystem : EngineSystem
         return (fixedCount, kinematic, dynamic, awake, _joints.Count);
     }
 
+    /// <summary>
+    /// The library's table of broad-phase pairs (shapes whose bounds overlap): its slots and the pairs
+    /// in it, for measuring. The library sizes it itself: it doubles past half full and shrinks once
+    /// under an eighth full, so its size follows the busiest moment since the last quiet one.
+    /// </summary>
+    public (int Slots, int Pairs) BroadPhasePairs => World.DynamicTree.HashSetInfo;
+
     /// <summary>Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> collide (and trigger each other).</summary>
     public bool LayersCollide(int a, int b) => (_collidesWith[a & 31] & (1u << (b & 31))) != 0;
 
