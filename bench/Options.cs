@@ -5,17 +5,20 @@ namespace Bench;
 /// <summary>
 /// The command line: <c>[--frames N] [--warmup N] [--window] [--only ours|bare]</c> for the
 /// benchmark, <c>--figures [--frames N] [--warmup N]</c> for the physical figures' cost,
-/// <c>--soak [--frames N] [--seed N]</c> for the soak.
+/// <c>--soak [--frames N] [--seed N]</c> for the soak, <c>--startup [--launches N] [--against DIR]</c>
+/// for the start-up alone.
 /// </summary>
 public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Only, bool Soak = false, int Seed = 1, bool Figures = false,
-    bool Sweep = false, bool Threads = false, bool NoShadows = false)
+    bool Sweep = false, bool Threads = false, bool NoShadows = false, bool Startup = false, int Launches = Options.DefaultLaunches,
+    string? Against = null)
 {
-    public const int DefaultFrames = 3000, DefaultWarmup = 1800, DefaultSoakFrames = 200_000;
+    public const int DefaultFrames = 3000, DefaultWarmup = 1800, DefaultSoakFrames = 200_000, DefaultLaunches = 5;
 
     public static readonly string Usage =
         "usage: dotnet run -c Release --project bench -- [--frames N] [--warmup N] [--window] [--only ours|bare] [--sweep] [--threads]\n" +
         "       dotnet run -c Release --project bench -- --figures [--frames N] [--warmup N]\n" +
         "       dotnet run -c Release --project bench -- --soak [--frames N] [--seed N]\n" +
+        "       dotnet run -c Release --project bench -- --startup [--launches N] [--against DIR]\n" +
         $"  --frames N     timed frames per scene (default {DefaultFrames}); with --soak, frames played (default {DefaultSoakFrames})\n" +
         $"  --warmup N     untimed frames before them (default {DefaultWarmup})\n" +
         "  --window       also measure drawing in a 540x960 window (needs a display, e.g. Xvfb and DISPLAY=:99)\n" +
@@ -25,13 +28,18 @@ public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Onl
         "  --no-shadows   draw our window without the shadow pass, as the bare raylib scene draws\n" +
         "  --figures      the per-frame cost of the physical figures in the level that has the most of them\n" +
         "  --soak         play the game headless with seeded random input and watch for faults and growth\n" +
-        "  --seed N       the soak's seed (default 1)";
+        "  --seed N       the soak's seed (default 1)\n" +
+        "  --startup      only the start-up: launches of the game's build output, timed to its first interactive frame, with its phases\n" +
+        $"  --launches N   launches per setting (default {DefaultLaunches})\n" +
+        "  --against DIR  also launch the game in DIR (another build output, an older one say), in turn with ours";
 
     /// <summary>Reads <paramref name="args"/>; null with <paramref name="error"/> set when they are not valid.</summary>
     public static Options? Parse(IReadOnlyList<string> args, out string? error)
     {
-        int frames = DefaultFrames, warmup = DefaultWarmup, seed = 1;
+        int frames = DefaultFrames, warmup = DefaultWarmup, seed = 1, launches = DefaultLaunches;
         bool window = false, soak = false, figures = false, framesGiven = false, benchOnly = false, sweep = false, threads = false, noShadows = false;
+        bool startup = false, startupOnly = false;
+        string? against = null;
         BenchSide? only = null;
         error = null;
         for (int i = 0; i < args.Count; i++)
@@ -70,6 +78,18 @@ public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Onl
                 case "--figures":
                     figures = true;
                     break;
+                case "--startup":
+                    startup = true;
+                    break;
+                case "--launches":
+                    if (!TryCount(Next(), 1, out launches)) return Fail("--launches wants a whole number of at least 1.", out error);
+                    startupOnly = true;
+                    break;
+                case "--against":
+                    against = Next();
+                    if (string.IsNullOrWhiteSpace(against)) return Fail("--against wants the folder of a build of the game.", out error);
+                    startupOnly = true;
+                    break;
                 case "--seed":
                     if (!TryCount(Next(), 0, out seed)) return Fail("--seed wants a whole number of at least 0.", out error);
                     break;
@@ -89,8 +109,10 @@ public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Onl
         }
         if (soak && benchOnly) return Fail("--soak takes only --frames and --seed.", out error);
         if (figures && (soak || window || only != null)) return Fail("--figures takes only --frames and --warmup.", out error);
+        if (startupOnly && !startup) return Fail("--launches and --against go with --startup.", out error);
+        if (startup && (soak || figures || benchOnly || framesGiven)) return Fail("--startup takes only --launches and --against.", out error);
         if (soak && !framesGiven) frames = DefaultSoakFrames;
-        return new Options(frames, warmup, window, only, soak, seed, figures, sweep, threads, noShadows);
+        return new Options(frames, warmup, window, only, soak, seed, figures, sweep, threads, noShadows, startup, launches, against);
     }
 
     private static bool TryCount(string? text, int minimum, out int value) =>

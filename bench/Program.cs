@@ -35,6 +35,11 @@ internal static class BenchProgram
             return Soak(options);
         }
         if (options.Figures) return Figures(options);
+        if (options.Startup)
+        {
+            Startup.Print(Console.Out, options.Launches, options.Against);
+            return 0;
+        }
         _noShadows = options.NoShadows;
 
         var tracks = new List<BenchTrack> { BenchTrack.Headless };
@@ -71,6 +76,17 @@ internal static class BenchProgram
         }
         if (options.Only != BenchSide.Bare)
         {
+            try
+            {
+                var build = RunAlone(new GameBuildScene(), options).Single();
+                if (build.Skipped != null) allMeasured = false;
+                Report.PrintTrack(output, BenchTrack.Headless, build, null, "== The build phase, headless ==");
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"The build phase failed: {e}");
+                allMeasured = false;
+            }
             foreach (var track in tracks)
             {
                 try

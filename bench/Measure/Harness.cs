@@ -83,8 +83,9 @@ public static class Harness
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 var from = DateTime.UtcNow;
                 scene.Frame();
-                _sampler.AddWindow(from, DateTime.UtcNow);
+                // Counted before the window is noted: the list of windows grows on this thread.
                 bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                _sampler.AddWindow(from, DateTime.UtcNow);
             }
             // The runtime hands its samples over on a thread of its own, a little later.
             Thread.Sleep(1500);

@@ -179,6 +179,8 @@ public sealed class BattleCourse
         while (_enemies.Count < EnemyCount) AddEnemy(EnemyEnter);
 
         if (squad + FloorAhead > _floorEnd) LengthenFloor(squad);
+        // A level's blocks and enemies have their bodies from its start: so do the ones placed here.
+        Kiln.Physics.Physics.Settle();
     }
 
     private void Place(int column, int row)

@@ -14,7 +14,7 @@ namespace Bench.Soak;
 /// interface, level templates); <see cref="LevelObjects"/> the level's own but for its guns (which
 /// follow the shelf) and its bullets (which follow the shots taken); <see cref="Broken"/> the blocks
 /// broken since the start and <see cref="Pieces"/> their pieces; <see cref="Components"/> the
-/// components of the first two groups but for the body and collider each piece gets.
+/// components of the first two groups (a piece's body and collider come with its block).
 /// <see cref="Bodies"/> counts the physics world's bodies, guns and pieces included (a broken
 /// block's own body has left it); <see cref="Meshes"/> the distinct meshes live objects draw; <see cref="GpuMeshes"/> the
 /// meshes with a copy on the graphics card (none headless); <see cref="PairSlots"/> the slots of the physics
@@ -59,20 +59,16 @@ public readonly record struct LevelStart(
         }
         var inLevel = new HashSet<SceneObject>();
         foreach (var t in Subtree(running.Transform)) inLevel.Add(t.SceneObject);
-        // A block broken since the start (a press can start the battle in its first frame) gave its
-        // pieces a body and a collider each, and lost its own body: those are counted on their own too.
-        var added = new HashSet<Component>(ReferenceEqualityComparer.Instance);
+        // A block broken since the start (a press can start the battle in its first frame) switched on
+        // its pieces' bodies and colliders, which its template carries switched off, and lost its own
+        // body: the pieces are counted on their own; the components stay the same.
         int broken = 0, pieces = 0;
         foreach (var block in running.GetComponentsInChildren<Block>(includeInactive: true))
         {
             if (block.hp > 0f) continue;
             broken++;
             foreach (var body in block.GetComponentsInChildren<Rigidbody>(includeInactive: true))
-            {
-                pieces++;
-                added.Add(body);
-                foreach (var collider in body.SceneObject.GetComponents<MeshCollider>()) added.Add(collider);
-            }
+                if (body.Enabled) pieces++;
         }
 
         int objects = 0, outside = 0, levelObjects = 0, components = 0;
@@ -85,7 +81,6 @@ public readonly record struct LevelStart(
             else outside++;
             foreach (var c in o.GetComponents<Component>())
             {
-                if (added.Contains(c)) continue;
                 components++;
                 if (c is MeshFilter { Mesh: { } m }) meshes.Add(m);
                 else if (c is SkinnedMeshRenderer { Mesh: { } sm }) meshes.Add(sm);

@@ -1,5 +1,8 @@
 using Kiln;
+using Kiln.Diagnostics;
 using Kiln.Hosting;
+
+StartupTimeline.Record("main");
 
 Application.Configure(GameBoot.ProductName, GameBoot.DataFolderVariable);
 int export = Array.IndexOf(args, "--export-sounds");

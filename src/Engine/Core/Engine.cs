@@ -84,8 +84,10 @@ public sealed class Engine : IDisposable
     public void RunFrame(float frameSeconds, InputFrame input)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        long mark0 = AllocationTrace.Enabled ? AllocationTrace.Mark() : 0;
         Input.Apply(input);
         int steps = Time.BeginFrame(frameSeconds);
+        if (AllocationTrace.Enabled) AllocationTrace.Add(typeof(Engine), "input and clock", mark0);
 
         Phase = FramePhase.Fixed;
         for (int s = 0; s < steps; s++)

@@ -103,7 +103,10 @@ internal static class Lifecycle
             if (c.started || c.destroyRequested || c.destroyed) continue;
             if (!c.registered) continue; // disabled again before it started: it starts when enabled next.
             c.started = true;
-            if (c.Hooks.Start) engine.Guard(c, static x => x.OnStart());
+            if (!c.Hooks.Start) continue;
+            long mark = Diagnostics.AllocationTrace.Enabled ? Diagnostics.AllocationTrace.Mark() : 0;
+            engine.Guard(c, static x => x.OnStart());
+            if (Diagnostics.AllocationTrace.Enabled) Diagnostics.AllocationTrace.Add(c.GetType(), "OnStart", mark);
         }
         list.Clear();
     }

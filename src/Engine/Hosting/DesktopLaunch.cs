@@ -17,7 +17,10 @@ public static class DesktopLaunch
     /// <param name="title">The window's title and the name the console lines begin with.</param>
     /// <param name="screen">The game's reference screen in pixels (<see cref="WindowHost(string, System.Numerics.Vector2, WindowIcon?)"/>).</param>
     /// <param name="icon">The window's icon, or null for the platform's own.</param>
-    /// <param name="start">Builds the game's scene once the window and its engine are up.</param>
+    /// <param name="start">
+    /// Builds the game's scene in the new engine, on a second thread while the window opens
+    /// (<see cref="WindowHost(string, System.Numerics.Vector2, WindowIcon?, Action?)"/>).
+    /// </param>
     public static int Run(string title, System.Numerics.Vector2 screen, WindowIcon? icon, Action start)
     {
         ArgumentNullException.ThrowIfNull(start);
@@ -41,10 +44,9 @@ public static class DesktopLaunch
 
         try
         {
-            using var host = new WindowHost(title, screen, icon) { Notice = writable ? null : ReadOnlyNotice };
+            using var host = new WindowHost(title, screen, icon, start) { Notice = writable ? null : ReadOnlyNotice };
             using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, CloseOnSignal(host));
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, CloseOnSignal(host));
-            start();
             host.Run();
             return 0;
         }

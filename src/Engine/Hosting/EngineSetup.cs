@@ -18,7 +18,11 @@ public static class EngineSetup
     }
 
     /// <param name="audio">Where sound goes; the platform's device in a window, nothing headless, when null.</param>
-    public static void AddStandardSystems(Engine engine, bool windowed, Sound.IAudioOutput? audio = null)
+    public static void AddStandardSystems(Engine engine, bool windowed, Sound.IAudioOutput? audio = null) =>
+        AddStandardSystems(engine, windowed ? new Rendering.Backend.RaylibBackend() : new Rendering.NullBackend(),
+            audio ?? (windowed ? Sound.RaylibAudioOutput.Open() : new Sound.NullAudioOutput()));
+
+    internal static void AddStandardSystems(Engine engine, Rendering.IRenderBackend drawing, Sound.IAudioOutput audio)
     {
         // Systems are added here in the order they take part in the frame.
         engine.AddSystem(new Physics.PhysicsSystem());
@@ -27,8 +31,10 @@ public static class EngineSetup
         engine.AddSystem(new Animation.AnimationSystem());
         engine.AddSystem(new CameraRig.CameraRigSystem());
         var canvases = engine.AddSystem(new Ui.CanvasSystem());
-        engine.AddSystem(new Rendering.RenderSystem(windowed));
+        Diagnostics.StartupTimeline.Record("systems");
+        engine.AddSystem(new Rendering.RenderSystem(drawing));
         Rendering.RenderSystem.AddOverlay(canvases);
-        engine.AddSystem(new Sound.AudioSystem(audio ?? (windowed ? Sound.RaylibAudioOutput.Open() : new Sound.NullAudioOutput())));
+        engine.AddSystem(new Sound.AudioSystem(audio));
+        Diagnostics.StartupTimeline.Record("audio");
     }
 }

@@ -98,7 +98,9 @@ public sealed class HeadlessHost : IDisposable
             if (_pause.Update(_next, WindowActive)) Engine.RunPausedFrame();
             else Engine.RunFrame(FrameTime, _next);
             _next.Clear();
+            long mark = Diagnostics.AllocationTrace.Enabled ? Diagnostics.AllocationTrace.Mark() : 0;
             Log.FlushIfDue();
+            if (Diagnostics.AllocationTrace.Enabled) Diagnostics.AllocationTrace.Add(typeof(Log), "FlushIfDue", mark);
             Frames++;
         }
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using Kiln.Diagnostics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -55,22 +56,67 @@ public sealed class WindowHost : IDisposable
     /// <param name="icon">The window's icon, or null for the platform's own.</param>
     /// <exception cref="ArgumentOutOfRangeException">The screen is not a whole, positive number of pixels.</exception>
     /// <exception cref="WindowUnavailableException">No usable display, or no window could be opened on it.</exception>
-    public WindowHost(string title, Vector2 screen, WindowIcon? icon = null)
+    public WindowHost(string title, Vector2 screen, WindowIcon? icon = null) : this(title, screen, icon, null) { }
+
+    /// <summary>
+    /// Opens the window and, at the same time, makes the engine's systems and runs
+    /// <paramref name="build"/> on a second thread: opening a window and its graphics context is
+    /// mostly waiting on the platform's libraries, and the game's content need not wait for it. Only
+    /// that thread touches the engine until both are done; then the host goes on on this thread,
+    /// which all raylib calls stay on. <paramref name="build"/> must not draw or call raylib.
+    /// </summary>
+    /// <param name="build">Builds the game's scene in the new engine; null builds nothing.</param>
+    /// <exception cref="WindowUnavailableException">No usable display, or no window could be opened on it.</exception>
+    /// <remarks>An exception thrown by <paramref name="build"/> is thrown here, once the window is open.</remarks>
+    public WindowHost(string title, Vector2 screen, WindowIcon? icon, Action? build)
     {
         EngineSetup.CheckScreen(screen, nameof(screen));
         if (DisplayCheck.Problem() is { } problem) throw new WindowUnavailableException(problem);
+        StartupTimeline.Record("display");
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        InitWindow((int)screen.X, (int)screen.Y, title);
-        if (!IsWindowReady())
-            throw new WindowUnavailableException(
-                "The window could not be opened: the display answered but OpenGL did not start (install the Mesa OpenGL drivers: libgl1 libgl1-mesa-dri).");
-        SetExitKey(KeyboardKey.Null);
-        SetTargetFPS(0); // the host paces frames itself, polling input while it waits
-        if (icon is { } i) SetIcon(i);
         Engine = new Engine { ExceptionPolicy = ExceptionPolicy.LogAndContinue };
         Input.ScreenSize = screen;
-        EngineSetup.AddStandardSystems(Engine, windowed: true);
+        var drawing = new WindowRenderBackend();
+        ExceptionDispatchInfo? failure = null;
+        var builder = new Thread(() =>
+        {
+            try
+            {
+                EngineSetup.AddStandardSystems(Engine, drawing, Sound.RaylibAudioOutput.Open());
+                build?.Invoke();
+            }
+            catch (Exception e)
+            {
+                failure = ExceptionDispatchInfo.Capture(e);
+            }
+        }) { Name = "Start-up", IsBackground = true };
+        builder.Start();
+
+        // No multisampling of the window itself: the picture is drawn into a target of its own and
+        // copied into the window pixel for pixel, so a multisampled window shows nothing more and,
+        // under software OpenGL, takes about a tenth of a second longer to open.
+        SetConfigFlags(ConfigFlags.ResizableWindow);
+        InitWindow((int)screen.X, (int)screen.Y, title);
+        StartupTimeline.Record("window");
+        bool ready = IsWindowReady();
+        if (ready)
+        {
+            SetExitKey(KeyboardKey.Null);
+            SetTargetFPS(0); // the host paces frames itself, polling input while it waits
+            if (icon is { } i) SetIcon(i);
+            drawing.Open(); // its shaders compile while the scene may still be building
+            StartupTimeline.Record("renderer");
+        }
+        builder.Join();
+        if (!ready || failure != null)
+        {
+            Engine.Dispose();
+            if (ready) CloseWindow();
+        }
+        if (!ready)
+            throw new WindowUnavailableException(
+                "The window could not be opened: the display answered but OpenGL did not start (install the Mesa OpenGL drivers: libgl1 libgl1-mesa-dri).");
+        failure?.Throw();
     }
 
     /// <summary>The current fit of the reference screen into the window.</summary>

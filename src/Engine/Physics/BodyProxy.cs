@@ -8,6 +8,9 @@ namespace Kiln.Physics;
 /// One body of the physics world and what it stands for: a <see cref="Physics.Rigidbody"/> with the
 /// colliders that belong to it, or one static collider. The body's frame is the transform's
 /// position and rotation without scale, shifted to the centre of mass.
+/// <para>A proxy whose body leaves the world is parked with its library body (see
+/// <see cref="BodyPool"/>) and later stands for another rigid body or collider: <see cref="Reuse"/>
+/// gives it a new identity and the state of a new proxy.</para>
 /// </summary>
 internal sealed class BodyProxy
 {
@@ -15,10 +18,10 @@ internal sealed class BodyProxy
     public readonly RigidBody Body;
 
     /// <summary>The rigid body component, or null for a static collider.</summary>
-    public readonly Rigidbody? Rigidbody;
+    public Rigidbody? Rigidbody { get; private set; }
 
-    /// <summary>The transform whose pose the body has: the rigid body's, or the static collider's.</summary>
-    public readonly Transform Transform;
+    /// <summary>The transform whose pose the body has: the rigid body's, or the static collider's (none while parked).</summary>
+    public Transform Transform { get; private set; }
 
     public readonly List<Collider> Colliders = [];
 
@@ -59,8 +62,8 @@ internal sealed class BodyProxy
     /// <summary>True when the last step ended with the body written into its transform.</summary>
     public bool WroteBack;
 
-    /// <summary>A number unique within the system, for pair keys.</summary>
-    public readonly int Id;
+    /// <summary>A number unique within the system, for pair keys; a reused proxy gets a new one.</summary>
+    public int Id { get; private set; }
 
     public BodyProxy(PhysicsSystem system, int id, Rigidbody? rigidbody, Transform transform)
     {
@@ -79,6 +82,62 @@ internal sealed class BodyProxy
             ApplyMotionType();
             ApplySettings();
         }
+    }
+
+    /// <summary>
+    /// Lets go of what the proxy stood for; its body, already without shapes, joints and contacts,
+    /// rests as a static body with the settings of a new one.
+    /// </summary>
+    public void Park()
+    {
+        Rigidbody = null;
+        Transform = null!;
+        Colliders.Clear();
+        ResetState();
+        Body.MotionType = MotionType.Static;
+        Body.Damping = (0f, 0f);
+        if (Body.AllowedMotion != MotionAxes.All) Body.AllowedMotion = MotionAxes.All;
+        Body.SetMassInertia(JSymmetricMatrix.Identity, 1f);
+        ref var d = ref Body.Data;
+        d.Velocity = JVector.Zero;
+        d.AngularVelocity = JVector.Zero;
+        d.DeltaVelocity = JVector.Zero;
+        d.DeltaAngularVelocity = JVector.Zero;
+    }
+
+    /// <summary>
+    /// A parked proxy stands for <paramref name="rigidbody"/> (or a static collider) on
+    /// <paramref name="transform"/> under the new <paramref name="id"/>, as a new proxy would. A
+    /// moving body is awake at once, as a new body is, so that its first step already finds its contacts.
+    /// </summary>
+    public void Reuse(int id, Rigidbody? rigidbody, Transform transform, BodyPool pool)
+    {
+        Id = id;
+        Rigidbody = rigidbody;
+        Transform = transform;
+        Depth = DepthOf(transform);
+        if (rigidbody == null) return;
+        rigidbody.proxy = this;
+        // Straight from static: the library clears its own queued forces; the component keeps what
+        // AddForce gathered before the body was built, as it does for a new body.
+        Body.MotionType = rigidbody.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        pool.WakeNow(Body);
+        ApplySettings();
+    }
+
+    private void ResetState()
+    {
+        CenterOfMass = Vector3.Zero;
+        Synced = default;
+        Scale = Vector3.One;
+        ShapesDirty = MassDirty = false;
+        Depth = 0;
+        Version = 0;
+        jointCount = 0;
+        HasChildColliders = false;
+        PreVelocity = PreAngularVelocity = Vector3.Zero;
+        kinematicMoving = false;
+        WroteBack = false;
     }
 
     public static int DepthOf(Transform transform)

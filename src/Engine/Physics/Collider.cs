@@ -62,6 +62,13 @@ public abstract class Collider : Component
     /// </summary>
     internal abstract RigidBodyShape? CreateShape(out Vector3 offset, out Quaternion rotation);
 
+    /// <summary>The collider's shape for the world, from <see cref="CreateShape"/>; null when there is nothing to collide with.</summary>
+    internal virtual ColliderShape? BuildShape(PhysicsSystem system)
+    {
+        var inner = CreateShape(out var offset, out var rotation);
+        return inner == null ? null : new ColliderShape(this, inner, offset, rotation);
+    }
+
     /// <summary>Brings an existing shape in line with changed sizes; false when it has to be made anew.</summary>
     internal virtual bool UpdateShape(RigidBodyShape inner) => false;
 

@@ -34,7 +34,18 @@ internal sealed class ColliderShape(Collider owner, RigidBodyShape inner, Vector
     public Vector3 offset = offset;
 
     /// <summary>The inner shape's rotation in the collider's local space.</summary>
-    public readonly Quaternion rotation = rotation;
+    public Quaternion rotation = rotation;
+
+    /// <summary>The shared hull the inner shape is, when the shape came from <see cref="HullCache"/> and goes back to it.</summary>
+    public HullCache.Hull? Source;
+
+    /// <summary>A shape taken back from its hull's spares serves <paramref name="collider"/>.</summary>
+    public void Reuse(Collider collider, Vector3 newOffset, Quaternion newRotation)
+    {
+        Owner = collider;
+        offset = newOffset;
+        rotation = newRotation;
+    }
 
     /// <summary>Places the shape for a collider at <paramref name="position"/>, <paramref name="turn"/>, <paramref name="scale"/> in the body's frame.</summary>
     public void Place(Vector3 position, Quaternion turn, Vector3 scale, Vector3 centerOfMass)

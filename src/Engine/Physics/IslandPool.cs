@@ -11,8 +11,9 @@ namespace Kiln.Physics;
 /// pool happens to collect a big crowd (sixty guns touching, a pile of pieces), its set grows and
 /// stays grown. Over a long session more and more pooled islands hold large empty sets, and the
 /// heap creeps up with no object alive to show for it. <see cref="Normalise"/> gives every empty
-/// pooled set one small, fixed capacity again; the physics system calls it after it has removed a
-/// whole level's bodies, never in a frame of play.
+/// pooled set one small, fixed capacity again, and so the set of the island of every parked body
+/// (see <see cref="BodyPool"/>), which holds that body alone; the physics system calls it after it
+/// has removed a whole level's bodies, never in a frame of play.
 /// </summary>
 internal static class IslandPool
 {
@@ -29,19 +30,38 @@ internal static class IslandPool
     /// <summary>Whether this version of the library has the pool where it is looked for.</summary>
     public static bool Found => PoolField != null && BodiesField != null;
 
-    /// <summary>Gives every empty pooled island's body set <see cref="SetCapacity"/>; the number of sets changed.</summary>
-    public static int Normalise(World world)
+    /// <summary>
+    /// Gives every empty pooled island's body set, and the set of every parked body's island,
+    /// <see cref="SetCapacity"/>; the number of sets changed.
+    /// </summary>
+    public static int Normalise(World world, BodyPool? parked = null)
     {
         if (!Found || PoolField!.GetValue(world) is not IEnumerable pool) return 0;
         int changed = 0;
         foreach (object island in pool)
-        {
-            if (BodiesField!.GetValue(island) is not HashSet<RigidBody> { Count: 0 } bodies || bodies.Capacity == SetCapacity) continue;
-            if (bodies.Capacity > SetCapacity) bodies.TrimExcess(SetCapacity);
-            else bodies.EnsureCapacity(SetCapacity);
-            changed++;
-        }
+            if (Resize(island, 0)) changed++;
+        if (parked != null)
+            foreach (var p in parked.Parked)
+                if (Resize(p.Body.Island, 1)) changed++;
         return changed;
+    }
+
+    private static bool Resize(object island, int count)
+    {
+        if (BodiesField!.GetValue(island) is not HashSet<RigidBody> bodies || bodies.Count != count || bodies.Capacity == SetCapacity) return false;
+        if (bodies.Capacity > SetCapacity) bodies.TrimExcess(SetCapacity);
+        else bodies.EnsureCapacity(SetCapacity);
+        return true;
+    }
+
+    /// <summary>The capacities of the body sets of the islands of parked bodies, for tests and measures.</summary>
+    public static List<int> ParkedCapacities(BodyPool parked)
+    {
+        var capacities = new List<int>();
+        if (!Found) return capacities;
+        foreach (var p in parked.Parked)
+            if (BodiesField!.GetValue(p.Body.Island) is HashSet<RigidBody> bodies) capacities.Add(bodies.Capacity);
+        return capacities;
     }
 
     /// <summary>The capacities of the pooled islands' body sets, for tests and measures.</summary>

@@ -68,6 +68,13 @@ public sealed class MeshCollider : Collider
 
     internal override bool IsTriangleMesh => !_convex && AttachedRigidbody == null;
 
+    /// <summary>The hull is shared with every convex collider of the same vertices (see <see cref="HullCache"/>).</summary>
+    internal override ColliderShape? BuildShape(PhysicsSystem system)
+    {
+        if (_vertices is { Length: > 0 } vertices && system.Hulls.Take(this, vertices, Center, Quaternion.Identity) is { } shared) return shared;
+        return base.BuildShape(system);
+    }
+
     internal override RigidBodyShape? CreateShape(out Vector3 offset, out Quaternion rotation)
     {
         offset = Center;

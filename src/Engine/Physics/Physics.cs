@@ -38,6 +38,13 @@ public static class Physics
 
     private static PhysicsSystem Require => System ?? throw new InvalidOperationException("No engine with physics is running.");
 
+    /// <summary>
+    /// Builds now the bodies of colliders, rigid bodies and joints enabled, changed or disabled
+    /// since the last step, which the next step (or query) would build otherwise: for code that sets
+    /// up a scene between frames, so that the building is not done inside the next one.
+    /// </summary>
+    public static void Settle() => System?.Flush();
+
     /// <summary>Acceleration of gravity, m/s²; (0, −9.81, 0) at start.</summary>
     public static Vector3 Gravity
     {

@@ -11,6 +11,9 @@ public sealed partial class PhysicsSystem
     /// <summary>Library shape id to the shape made for a collider (for contacts).</summary>
     private readonly Dictionary<ulong, IColliderShape> _shapeOwners = [];
 
+    /// <summary>The convex hulls of mesh colliders, shared by colliders of the same vertices.</summary>
+    internal readonly HullCache Hulls = new();
+
     /// <summary>Trigger colliders in the world, in the order they were built.</summary>
     private readonly List<Collider> _triggers = [];
 
@@ -50,7 +53,7 @@ public sealed partial class PhysicsSystem
         SettleJoints();
         if (_removedInFlush >= TidyAfterRemovals)
         {
-            IslandPool.Normalise(World);
+            IslandPool.Normalise(World, _pool);
             _trimPairs = true;
         }
     }
@@ -60,7 +63,7 @@ public sealed partial class PhysicsSystem
         bool wanted = r.registered && !r.destroyed;
         if (wanted && r.proxy == null)
         {
-            var p = new BodyProxy(this, _nextBodyId++, r, r.Transform);
+            var p = NewProxy(r, r.Transform);
             r.TakeInitialVelocities(out var v, out var w);
             p.Body.Velocity = v;
             p.Body.AngularVelocity = w;
@@ -98,7 +101,7 @@ public sealed partial class PhysicsSystem
                     own.ShapesDirty = true;
                     return;
                 }
-                target = new BodyProxy(this, _nextBodyId++, null, c.Transform);
+                target = NewProxy(null, c.Transform);
                 AddBody(target);
             }
         }
@@ -121,6 +124,15 @@ public sealed partial class PhysicsSystem
             target.ShapesDirty = true;
             c.proxy = target;
         }
+    }
+
+    /// <summary>A proxy for <paramref name="r"/> (or a static collider) on <paramref name="t"/>: a parked one when there is one.</summary>
+    private BodyProxy NewProxy(Rigidbody? r, Transform t)
+    {
+        var p = _pool.Take();
+        if (p == null) return new BodyProxy(this, _nextBodyId++, r, t);
+        p.Reuse(_nextBodyId++, r, t, _pool);
+        return p;
     }
 
     private void AddBody(BodyProxy p)
@@ -159,7 +171,7 @@ public sealed partial class PhysicsSystem
         p.Colliders.Clear();
         if (p.Rigidbody != null && p.Rigidbody.proxy == p) p.Rigidbody.proxy = null;
         _bodies.Remove(p);
-        World.Remove(p.Body);
+        if (!_pool.Park(p)) World.Remove(p.Body);
         _removedInFlush++;
     }
 
@@ -177,6 +189,7 @@ public sealed partial class PhysicsSystem
             _shapeOwners.Remove(c.shape.ShapeId);
             if (c.shape.RigidBody != null) c.shape.RigidBody.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
             c.shape.Forget();
+            Hulls.Return(c.shape);
             c.shape = null;
         }
         if (c.triangles != null)
@@ -220,9 +233,7 @@ public sealed partial class PhysicsSystem
                 BuildTriangles(p, (MeshCollider)c);
                 continue;
             }
-            var inner = c.CreateShape(out var offset, out var rotation);
-            if (inner == null) continue;
-            c.shape = new ColliderShape(c, inner, offset, rotation);
+            c.shape = c.BuildShape(this);
         }
         var formerCenter = p.CenterOfMass;
         PlaceShapes(p, teleport: false);

@@ -29,6 +29,10 @@ public sealed partial class PhysicsSystem : EngineSystem
     private readonly List<Collider> _queuedColliders = [];
     private readonly List<Rigidbody> _queuedRigidbodies = [];
     private readonly uint[] _collidesWith = new uint[32];
+    private readonly BodyPool _pool;
+
+    /// <summary>Proxies whose bodies left the world, kept for the next ones.</summary>
+    internal BodyPool Pool => _pool;
     private bool _structureDirty;
     private int _nextColliderId = 1;
     private int _nextBodyId = 1;
@@ -44,6 +48,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             SubstepCount = 1,
         };
         World.BroadPhaseFilter = new CollisionFilter(this);
+        _pool = new BodyPool(World);
         Array.Fill(_collidesWith, uint.MaxValue);
         _rayPre = RayPre;
         _rayPost = RayPost;
@@ -225,6 +230,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             foreach (var c in p.Colliders) Detach(c);
         }
         _bodies.Clear();
+        _pool.Clear();
         _pairs.Clear();
         _events.Clear();
         World.Dispose();

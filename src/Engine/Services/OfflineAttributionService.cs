@@ -27,9 +27,11 @@ public sealed class AttributionRecord
 /// An install-attribution service that never leaves the machine: each start records a launch in
 /// <see cref="FilePath"/> under the data folder, the first one as the install, with the environment
 /// and a fingerprint of the app token (never the token itself). The file is written whole to a
-/// temporary file and then moved over the old one, so it is never half written. Without an app token,
-/// or with one that is not 12 lower-case letters and digits, it cannot attribute: it says so once in the
-/// log and records nothing.
+/// temporary file and then moved over the old one, so it is never half written. As an outside SDK
+/// does, it records in the background: <see cref="Start"/> returns at once, and the engine's shutdown
+/// waits for the record (<see cref="WaitRecorded"/>). Without an app token, or with one that is not 12
+/// lower-case letters and digits, it cannot attribute: it says so once in the log, at the start, and
+/// records nothing.
 /// </summary>
 public sealed class OfflineAttributionService : IAttributionService
 {
@@ -44,8 +46,12 @@ public sealed class OfflineAttributionService : IAttributionService
     private static readonly Regex AppTokenShape = new("^[a-z0-9]{12}$", RegexOptions.CultureInvariant);
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
+    /// <summary>How long the engine's shutdown waits for a launch's record to reach the disk.</summary>
+    public static readonly TimeSpan ShutdownWait = TimeSpan.FromSeconds(2);
+
     private readonly Func<DateTime> _clock;
     private bool _refusalLogged;
+    private Task? _recording;
 
     /// <param name="clock">The time of day in UTC; the system clock when null.</param>
     public OfflineAttributionService(Func<DateTime>? clock = null) => _clock = clock ?? (() => DateTime.UtcNow);
@@ -78,12 +84,21 @@ public sealed class OfflineAttributionService : IAttributionService
         }
         IsStarted = true;
         Environment = config.Environment;
-        Record(token!, config.Environment);
+        // The time of the launch is its start, whenever the record is written.
+        DateTime now = _clock();
+        var environment = config.Environment;
+        _recording = Task.Run(() => Record(token!, environment, now));
     }
 
-    private void Record(string token, AttributionEnvironment environment)
+    /// <summary>
+    /// Waits up to <paramref name="timeout"/> for this run's launch to be recorded; true when it is on
+    /// the disk (or there is nothing to record).
+    /// </summary>
+    public bool WaitRecorded(TimeSpan timeout) => _recording?.Wait(timeout) ?? true;
+
+    private static void Record(string token, AttributionEnvironment environment, DateTime at)
     {
-        string now = _clock().ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
+        string now = at.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
         var record = Read() ?? new AttributionRecord { installedAt = now };
         record.environment = environment == AttributionEnvironment.Production ? "production" : "sandbox";
         record.appTokenFingerprint = SecretText.Fingerprint(token, FingerprintPurpose);

@@ -34,6 +34,13 @@ public sealed class ServiceSystem : EngineSystem
     {
         if (_mediation is OfflineMediationService offline) offline.Update(Time.UnscaledDeltaTime);
     }
+
+    /// <summary>The launch's attribution record reaches the disk before the engine goes.</summary>
+    public override void Dispose()
+    {
+        if (Attribution is OfflineAttributionService offline && !offline.WaitRecorded(OfflineAttributionService.ShutdownWait))
+            Log.Error("[OfflineAttribution] The launch was not recorded in time; it is not counted.");
+    }
 }
 
 /// <summary>The outside services of the running engine, for game code.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 
@@ -13,19 +14,59 @@ public sealed class Text : Graphic
     [Stored] private string _content = "";
     private byte[]? _utf8;
 
+    // A number shown by SetNumber is written into bytes of its own; its string is made only when
+    // Content is read.
+    private bool _numberShown;
+    private int _number;
+    private byte[]?[]? _numberBytes;
+
     public Text() => RaycastTarget = false;
 
     /// <summary>The text shown; null reads as empty.</summary>
     public string Content
     {
-        get => _content;
+        get
+        {
+            if (_numberShown)
+            {
+                _content = _number.ToString(CultureInfo.InvariantCulture);
+                _numberShown = false;
+            }
+            return _content;
+        }
         set
         {
             value ??= "";
-            if (value == _content) return;
+            if (!_numberShown && value == _content) return;
+            _numberShown = false;
             _content = value;
             _utf8 = null;
         }
+    }
+
+    /// <summary>
+    /// Shows <paramref name="number"/> in decimal digits, as <see cref="Content"/> set to its text
+    /// would, without making a string: a counter that changes every frame allocates nothing once it has
+    /// shown a number of each length. <see cref="Content"/> reads the number's text.
+    /// </summary>
+    public void SetNumber(int number)
+    {
+        if (_numberShown && number == _number) return;
+        uint magnitude = number < 0 ? (uint)-(long)number : (uint)number;
+        int digits = 1;
+        for (uint m = magnitude; m >= 10; m /= 10) digits++;
+        int length = digits + (number < 0 ? 1 : 0);
+        _numberBytes ??= new byte[12][];
+        var bytes = _numberBytes[length] ??= new byte[length + 1];
+        for (int i = length - 1; i >= length - digits; i--)
+        {
+            bytes[i] = (byte)('0' + magnitude % 10);
+            magnitude /= 10;
+        }
+        if (number < 0) bytes[0] = (byte)'-';
+        _number = number;
+        _numberShown = true;
+        _utf8 = bytes;
     }
 
     /// <summary>Height of a line in pixels (the font's em size).</summary>
@@ -67,8 +108,9 @@ public sealed class Text : Graphic
         get
         {
             int lines = 1;
-            foreach (char c in _content)
-                if (c == '\n') lines++;
+            var bytes = Utf8;
+            for (int i = 0; i < bytes.Length - 1; i++)
+                if (bytes[i] == (byte)'\n') lines++;
             return lines;
         }
     }

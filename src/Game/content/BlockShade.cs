@@ -23,12 +23,17 @@ public sealed class BlockShade : Component
         return i;
     }
 
-    protected override void OnStart()
+    // The pieces and their own materials are made when the block is (inside the call that makes it),
+    // not at its first tick: blocks added to a running level allocate nothing in the frame that starts them.
+    protected override void OnCreated()
     {
         _block = GetComponent<Block>();
-        _renderers = SceneObject.GetComponentsInChildren<Renderer>();
-        Show();
+        // Inside the call that makes the block its pieces are not marked active yet: all of them count.
+        _renderers = SceneObject.GetComponentsInChildren<Renderer>(includeInactive: true);
+        foreach (var r in _renderers) _ = r.Material;
     }
+
+    protected override void OnStart() => Show();
 
     protected override void Tick()
     {

@@ -1,4 +1,5 @@
 using Kiln;
+using Kiln.Diagnostics;
 using Kiln.Hosting;
 
 /// <summary>
@@ -26,22 +27,51 @@ public static class StartupProbe
 
     private static int Probe()
     {
-        // As a launch does: the log file opened, the window made with its icon, then the game started.
+        // As a launch does: the log file opened, then the window made with its icon while the game's scene is built.
         Log.OpenFile();
-        using var host = new WindowHost(GameBoot.ProductName, GameBoot.ReferenceScreen, GameIcon.Make());
-        GameBoot.Start();
+        StartupTimeline.Record("log");
+        var icon = GameIcon.Make();
+        StartupTimeline.Record("icon");
+        using var host = new WindowHost(GameBoot.ProductName, GameBoot.ReferenceScreen, icon, () => GameBoot.Start());
         var input = new InputFrame();
+        string firstFrame = "";
         for (int frame = 1; frame <= MaximumFrames; frame++)
         {
+            // The first frame builds the level and draws it for the first time: its parts are told apart.
+            FrameProfiler.Enabled = frame == 1;
             host.Step(input);
+            if (frame == 1)
+            {
+                StartupTimeline.Record("frame1");
+                firstFrame = Sections();
+                FrameProfiler.Enabled = false;
+            }
             if (Data.level?.ui != null)
             {
+                StartupTimeline.Record("interactive");
+                long now = System.Diagnostics.Stopwatch.GetTimestamp();
                 Console.Out.WriteLine($"interactive {frame}");
+                Console.Out.WriteLine(StartupTimeline.Format(now));
+                Console.Out.WriteLine(firstFrame);
                 Console.Out.Flush();
                 return 0;
             }
         }
         Console.Out.WriteLine("not interactive");
         return 1;
+    }
+
+    /// <summary>"frame1 gamelogic=ms physics=ms ...": where the first frame's time went, by section.</summary>
+    private static string Sections()
+    {
+        var text = new System.Text.StringBuilder("frame1");
+        for (int i = 0; i < FrameProfiler.SectionCount; i++)
+        {
+            var section = (FrameSection)i;
+            double ms = FrameProfiler.Ticks(section) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            text.Append(' ').Append(section.ToString().ToLowerInvariant()).Append('=')
+                .Append(ms.ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return text.ToString();
     }
 }

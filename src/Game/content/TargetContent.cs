@@ -45,6 +45,11 @@ public static class TargetContent
             piece.AddComponent<MeshFilter>().Mesh = PieceMesh.Value;
             piece.AddComponent<MeshRenderer>().SharedMaterial = material;
             piece.AddComponent<ImpactSound>();
+            // What breaking the block adds, here already and switched off (see Block.Killed).
+            piece.AddComponent<Rigidbody>().Enabled = false;
+            var hull = piece.AddComponent<MeshCollider>();
+            hull.Convex = true;
+            hull.Enabled = false;
         }
         return root;
     }

@@ -3,39 +3,64 @@ using Kiln.Sound;
 using static Synth;
 
 /// <summary>
-/// Every sound effect of the game, synthesised once per process at start-up: a shot for each of
-/// the six guns, hits, breaking blocks and their pieces landing, the shelf's merge, move, buy and
-/// refusal, the battle's start and the level's clear. The mixer's rules live on each clip: shots
-/// are many and quiet with few voices and a short spacing, so a squad firing makes a barrage; the
-/// player's own actions are essential and always sound.
+/// Every sound effect of the game, synthesised once per process on a thread of its own from the
+/// start of the game (<see cref="Prepare"/>): a shot for each of the six guns, hits, breaking blocks
+/// and their pieces landing, the shelf's merge, move, buy and refusal, the battle's start and the
+/// level's clear. An effect asked for before it is made is null, and playing it is skipped silently
+/// (<see cref="SoundBank"/>); nothing but the sound depends on it. The mixer's rules live on each
+/// clip: shots are many and quiet with few voices and a short spacing, so a squad firing makes a
+/// barrage; the player's own actions are essential and always sound.
 /// </summary>
 public static class GameSounds
 {
-    private static SoundClip[]? _shots;
+    private const int Shots = 6;
+    private const int HitIndex = Shots, BlockBreakIndex = Shots + 1, PieceImpactIndex = Shots + 2, MergeIndex = Shots + 3,
+        MoveIndex = Shots + 4, BuyIndex = Shots + 5, NotEnoughCoinsIndex = Shots + 6, BattleStartIndex = Shots + 7, LevelClearIndex = Shots + 8;
 
-    /// <summary>The shot of weapon number 1 to 6 (Revolver ... Minigun).</summary>
-    public static SoundClip Shot(int weapon)
+    private static readonly SoundBank Bank = new(
+    [
+        () => MakeShot(0), () => MakeShot(1), () => MakeShot(2), () => MakeShot(3), () => MakeShot(4), () => MakeShot(5),
+        () => Make("hit", HitWave(), maxVoices: 4, minInterval: 0.05f, volume: 0.45f, pitchJitter: 0.12f),
+        () => Make("block_break", BreakWave(), maxVoices: 4, minInterval: 0.06f, volume: 0.8f, pitchJitter: 0.08f),
+        () => Make("piece_impact", ImpactWave(), maxVoices: 4, minInterval: 0.05f, volume: 0.4f, pitchJitter: 0.18f),
+        () => Make("merge", MergeWave(), maxVoices: 2, minInterval: 0.05f, volume: 0.7f, essential: true),
+        () => Make("move", MoveWave(), maxVoices: 2, minInterval: 0.05f, volume: 0.55f, essential: true),
+        () => Make("buy", BuyWave(), maxVoices: 2, minInterval: 0.05f, volume: 0.7f, essential: true),
+        () => Make("not_enough_coins", RefuseWave(), maxVoices: 1, minInterval: 0.15f, volume: 0.6f, essential: true),
+        () => Make("battle_start", BattleStartWave(), maxVoices: 1, minInterval: 0.2f, volume: 0.7f, essential: true),
+        () => Make("level_clear", ClearWave(), maxVoices: 1, minInterval: 0.5f, volume: 0.75f, essential: true),
+    ]);
+
+    private static volatile bool _started;
+
+    /// <summary>Begins synthesising every effect in the background, once per process; the game's start calls it.</summary>
+    public static void Prepare()
     {
-        var shots = _shots ??= BuildShots();
-        return shots[Math.Clamp(weapon, 1, shots.Length) - 1];
+        Bank.Start();
+        _started = true;
     }
 
-    public static SoundClip Hit { get; } = Make("hit", HitWave(), maxVoices: 4, minInterval: 0.05f, volume: 0.45f, pitchJitter: 0.12f);
-    public static SoundClip BlockBreak { get; } = Make("block_break", BreakWave(), maxVoices: 4, minInterval: 0.06f, volume: 0.8f, pitchJitter: 0.08f);
-    public static SoundClip PieceImpact { get; } = Make("piece_impact", ImpactWave(), maxVoices: 4, minInterval: 0.05f, volume: 0.4f, pitchJitter: 0.18f);
-    public static SoundClip Merge { get; } = Make("merge", MergeWave(), maxVoices: 2, minInterval: 0.05f, volume: 0.7f, essential: true);
-    public static SoundClip Move { get; } = Make("move", MoveWave(), maxVoices: 2, minInterval: 0.05f, volume: 0.55f, essential: true);
-    public static SoundClip Buy { get; } = Make("buy", BuyWave(), maxVoices: 2, minInterval: 0.05f, volume: 0.7f, essential: true);
-    public static SoundClip NotEnoughCoins { get; } = Make("not_enough_coins", RefuseWave(), maxVoices: 1, minInterval: 0.15f, volume: 0.6f, essential: true);
-    public static SoundClip BattleStart { get; } = Make("battle_start", BattleStartWave(), maxVoices: 1, minInterval: 0.2f, volume: 0.7f, essential: true);
-    public static SoundClip LevelClear { get; } = Make("level_clear", ClearWave(), maxVoices: 1, minInterval: 0.5f, volume: 0.75f, essential: true);
+    /// <summary>Whether every effect has been made.</summary>
+    public static bool IsReady => Bank.IsReady;
 
-    /// <summary>Every effect, for export and checks.</summary>
-    public static IReadOnlyList<SoundClip> All =>
-    [
-        Shot(1), Shot(2), Shot(3), Shot(4), Shot(5), Shot(6),
-        Hit, BlockBreak, PieceImpact, Merge, Move, Buy, NotEnoughCoins, BattleStart, LevelClear,
-    ];
+    /// <summary>The shot of weapon number 1 to 6 (Revolver ... Minigun), or null while it is being made.</summary>
+    public static SoundClip? Shot(int weapon) => Get(Math.Clamp(weapon, 1, Shots) - 1);
+
+    public static SoundClip? Hit => Get(HitIndex);
+    public static SoundClip? BlockBreak => Get(BlockBreakIndex);
+    public static SoundClip? PieceImpact => Get(PieceImpactIndex);
+    public static SoundClip? Merge => Get(MergeIndex);
+    public static SoundClip? Move => Get(MoveIndex);
+    public static SoundClip? Buy => Get(BuyIndex);
+    public static SoundClip? NotEnoughCoins => Get(NotEnoughCoinsIndex);
+    public static SoundClip? BattleStart => Get(BattleStartIndex);
+    public static SoundClip? LevelClear => Get(LevelClearIndex);
+
+    /// <summary>Waits until every effect is made (begins the making if need be).</summary>
+    public static void WaitUntilReady() => Bank.WaitAll();
+
+    /// <summary>Every effect, for export and checks: waits until all are made.</summary>
+    public static IReadOnlyList<SoundClip> All => Bank.WaitAll();
 
     /// <summary>Plays the shot of <paramref name="weapon"/>.</summary>
     public static void PlayShot(int weapon) => Audio.Play(Shot(weapon));
@@ -54,6 +79,13 @@ public static class GameSounds
         return paths;
     }
 
+    /// <summary>An effect once made; asking for one before the game's start has begun the making begins it.</summary>
+    private static SoundClip? Get(int index)
+    {
+        if (!_started) Prepare();
+        return Bank.Get(index);
+    }
+
     private static SoundClip Make(string name, float[] wave, int maxVoices, float minInterval, float volume,
         float pitchJitter = 0f, bool essential = false) =>
         SoundClip.FromFloats(name, SampleRate, wave, maxVoices, minInterval, volume, pitchJitter, essential);
@@ -63,7 +95,7 @@ public static class GameSounds
         float Seconds, float ThumpFrom, float ThumpTo, float Thump, float CutoffFrom, float CutoffTo,
         float Decay, float Tail, float Buzz = 0f, float Echo = 0f);
 
-    private static SoundClip[] BuildShots()
+    private static SoundClip MakeShot(int w)
     {
         string[] names = ["shot_revolver", "shot_double_barrel", "shot_tech9", "shot_shotgun", "shot_ak47", "shot_minigun"];
         GunVoice[] voices =
@@ -77,11 +109,8 @@ public static class GameSounds
         ];
         float[] volumes = [0.6f, 0.62f, 0.5f, 0.66f, 0.55f, 0.45f];
         float[] spacings = [0.06f, 0.07f, 0.04f, 0.08f, 0.045f, 0.025f];
-        var clips = new SoundClip[voices.Length];
-        for (int w = 0; w < voices.Length; w++)
-            clips[w] = Make(names[w], GunWave(voices[w], (uint)(w + 11)), maxVoices: 5, minInterval: spacings[w],
-                volume: volumes[w], pitchJitter: 0.06f);
-        return clips;
+        return Make(names[w], GunWave(voices[w], (uint)(w + 11)), maxVoices: 5, minInterval: spacings[w],
+            volume: volumes[w], pitchJitter: 0.06f);
     }
 
     private static float[] GunWave(GunVoice v, uint seed)

@@ -39,9 +39,15 @@ public class Block : Component, IShotTarget
     private readonly ManualCoroutine _hitRunner = new(null, false);
     private readonly HitShake _hitShake;
 
+    // The destruction runs once, on a runner and routine made with the block: a block that breaks
+    // in battle allocates nothing.
+    private readonly ManualCoroutine _killRunner = new(null, false);
+    private readonly BreakApart _breakApart;
+
     public Block()
     {
         _hitShake = new HitShake(this);
+        _breakApart = new BreakApart(this);
         _shake = Tween.CoLerp(0.4f, Shake, false);
         _shrink = Tween.CoLerp(0.4f, Shrink, false);
     }
@@ -58,7 +64,9 @@ public class Block : Component, IShotTarget
         hp -= weapon;
         if (hp <= 0f)
         {
-            coKilled = new ManualCoroutine(Killed(), true);
+            _killRunner.Restart(_breakApart.Restart(), false);
+            coKilled = _killRunner;
+            coKilled.MoveNext();
             return;
         }
         _hitRunner.Restart(_hitShake.Restart(), false);
@@ -85,7 +93,55 @@ public class Block : Component, IShotTarget
 
     private void Shake(float t) => Transform.Position = originalPos + Data.game.HitShake(t);
 
-    public IEnumerator Killed()
+    public IEnumerator Killed() => new BreakApart(this);
+
+    /// <summary>
+    /// The steps of <see cref="Killed"/>: pay, save and break into pieces, then shrink the pieces
+    /// (a nested routine of 0.4 s), wait 3 s, and hide them.
+    /// </summary>
+    private sealed class BreakApart(Block block) : IEnumerator
+    {
+        private int _step;
+
+        public object? Current { get; private set; }
+
+        public BreakApart Restart()
+        {
+            _step = 0;
+            Current = null;
+            return this;
+        }
+
+        void IEnumerator.Reset() => Restart();
+
+        public bool MoveNext()
+        {
+            int step = _step;
+            // As an iterator's, a step that throws ends the routine.
+            _step = 3;
+            switch (step)
+            {
+                case 0:
+                    block.Break();
+                    Current = block._shrink.Restart();
+                    _step = 1;
+                    return true;
+                case 1:
+                    Current = PiecesShownFor;
+                    _step = 2;
+                    return true;
+                case 2:
+                    Current = null;
+                    block.HidePieces();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+    }
+
+    /// <summary>Pays and saves, switches the block's own collider off and lets each of its meshes fall as a piece.</summary>
+    private void Break()
     {
         Data.level.AddCoins(Reward);
         Audio.Play(GameSounds.BlockBreak);
@@ -95,16 +151,31 @@ public class Block : Component, IShotTarget
         renderers.Clear();
         SceneObject.GetComponentsInChildren(renderers);
         if (collider != null) collider.Enabled = false;
-        foreach (var r in renderers)
+        foreach (var r in renderers) MakePiece(r.SceneObject);
+    }
+
+    /// <summary>
+    /// Puts a mesh under physics: a rigid body, then a convex mesh collider. The block templates carry
+    /// both on every piece, switched off, so that breaking only switches them on; a block built
+    /// without them gets them added.
+    /// </summary>
+    private static void MakePiece(SceneObject piece)
+    {
+        var body = piece.GetComponent<Rigidbody>();
+        if (body == null) piece.AddComponent<Rigidbody>();
+        else body.Enabled = true;
+        var collider = piece.GetComponent<MeshCollider>();
+        if (collider == null) piece.AddComponent<MeshCollider>().Convex = true;
+        else
         {
-            r.SceneObject.AddComponent<Rigidbody>();
-            r.SceneObject.AddComponent<MeshCollider>().Convex = true;
+            collider.Convex = true;
+            collider.Enabled = true;
         }
+    }
 
-        yield return _shrink.Restart();
-
-        yield return PiecesShownFor;
-
+    private void HidePieces()
+    {
+        var renderers = _pieces;
         renderers.Clear();
         SceneObject.GetComponentsInChildren(renderers);
         foreach (var r in renderers) r.SceneObject.SetActive(false);

@@ -97,7 +97,7 @@ public sealed class LevelUiWeaponList : Component
                     yield return CoMerge(item, target);
                     yield break;
                 }
-                yield return CoSlide(item, item.dragFromPos, ReturnSeconds);
+                yield return SlideBack(item);
                 yield return null;
             }
             if (!dropped && addButton.justClicked) Buy();
@@ -175,6 +175,24 @@ public sealed class LevelUiWeaponList : Component
     {
         Data.level.player.Refresh();
         coUpdate = new ManualCoroutine(CoUpdate());
+    }
+
+    // A refused drop slides back on one routine made with the shelf: dragging and dropping without
+    // changing the shelf allocates nothing.
+    private Tween.ProgressRoutine? _slideBack;
+    private LevelUiWeaponItem? _sliding;
+
+    /// <summary>As <see cref="CoSlide"/> back to where the drag of <paramref name="item"/> began, over <see cref="ReturnSeconds"/>.</summary>
+    private IEnumerator SlideBack(LevelUiWeaponItem item)
+    {
+        _sliding = item;
+        return (_slideBack ??= Tween.CoLerp(ReturnSeconds, SlideBackStep, realTime: false)).Restart();
+    }
+
+    private void SlideBackStep(float r)
+    {
+        if (_sliding == null) return;
+        _sliding.Transform.Position = Towards(_sliding.Transform.Position, _sliding.dragFromPos, r);
     }
 
     /// <summary>Each step moves the slot the tween's share of its remaining way to <paramref name="to"/>; it ends exactly there.</summary>

@@ -72,10 +72,12 @@ public class RetentionTests
         scene.Steps(2);
 
         Assert.True(Kiln.Physics.IslandPool.Found, "the library's island pool is where it is looked for");
-        var world = Engine.Require.GetSystem<Kiln.Physics.PhysicsSystem>()!.World;
-        var pooled = Kiln.Physics.IslandPool.Capacities(world);
-        Assert.True(pooled.Count >= 80, $"{pooled.Count} islands pooled");
-        Assert.All(pooled, c => Assert.True(c < 2 * Kiln.Physics.IslandPool.SetCapacity, $"a pooled island's set of {c}"));
+        var system = Engine.Require.GetSystem<Kiln.Physics.PhysicsSystem>()!;
+        // The heap's islands went to the library's pool or stay with the parked bodies that left the world.
+        var pooled = Kiln.Physics.IslandPool.Capacities(system.World);
+        var parked = Kiln.Physics.IslandPool.ParkedCapacities(system.Pool);
+        Assert.True(pooled.Count + parked.Count >= 80, $"{pooled.Count} islands pooled, {parked.Count} parked");
+        Assert.All(pooled.Concat(parked), c => Assert.True(c < 2 * Kiln.Physics.IslandPool.SetCapacity, $"an island's set of {c}"));
     }
 
     [Fact]

@@ -12,10 +12,21 @@ public sealed class OfflineAttributionServiceTests : Core.EngineTest
 
     private static AttributionRecord Record => JsonRecord.Deserialize<AttributionRecord>(FileText);
 
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    /// <summary>A service started with <paramref name="config"/> whose record has reached the disk.</summary>
+    private static OfflineAttributionService Started(DateTime at, AttributionConfig config)
+    {
+        var service = new OfflineAttributionService(() => at);
+        service.Start(config);
+        Assert.True(service.WaitRecorded(Patience));
+        return service;
+    }
+
     [Fact]
     public void The_first_launch_is_the_install_and_each_launch_after_it_is_counted_with_a_fingerprint_never_the_token()
     {
-        new OfflineAttributionService(() => At(1)).Start(new AttributionConfig(Token, AttributionEnvironment.Production));
+        Started(At(1), new AttributionConfig(Token, AttributionEnvironment.Production));
         Assert.Equal("2026-12-24T20:01:00Z", Record.installedAt);
         Assert.Equal(1, Record.launches);
         Assert.Equal("production", Record.environment);
@@ -24,6 +35,7 @@ public sealed class OfflineAttributionServiceTests : Core.EngineTest
         var second = new OfflineAttributionService(() => At(7));
         second.Start(new AttributionConfig(Token, AttributionEnvironment.Sandbox));
         second.Start(new AttributionConfig(Token, AttributionEnvironment.Production));
+        Assert.True(second.WaitRecorded(Patience));
         Assert.Equal("2026-12-24T20:01:00Z", Record.installedAt);
         Assert.Equal("2026-12-24T20:07:00Z", Record.lastLaunchAt);
         Assert.Equal(2, Record.launches);
@@ -51,6 +63,7 @@ public sealed class OfflineAttributionServiceTests : Core.EngineTest
         var service = new OfflineAttributionService();
         service.Start(new AttributionConfig(token, AttributionEnvironment.Production));
         service.Start(new AttributionConfig(token, AttributionEnvironment.Production));
+        Assert.True(service.WaitRecorded(TimeSpan.Zero));
         var line = Assert.Single(log.Errors);
         Assert.Contains("Cannot attribute", line);
         Assert.Contains(reason, line);
@@ -65,9 +78,19 @@ public sealed class OfflineAttributionServiceTests : Core.EngineTest
         Directory.CreateDirectory(Path.GetDirectoryName(OfflineAttributionService.FullPath)!);
         File.WriteAllText(OfflineAttributionService.FullPath, "{ not json");
         using var log = Log.Capture();
-        new OfflineAttributionService(() => At(3)).Start(new AttributionConfig(Token, AttributionEnvironment.Production));
+        Started(At(3), new AttributionConfig(Token, AttributionEnvironment.Production));
         Assert.Contains(log.Errors, e => e.Contains("could not be read"));
         Assert.Equal(1, Record.launches);
         Assert.Equal("2026-12-24T20:03:00Z", Record.installedAt);
+    }
+
+    [Fact]
+    public void The_engine_s_shutdown_waits_for_the_record_so_a_launch_ended_at_once_is_counted()
+    {
+        var service = (OfflineAttributionService)PlatformServices.Attribution;
+        service.Start(new AttributionConfig(Token, AttributionEnvironment.Production));
+        Assert.True(service.IsStarted);
+        Engine.Dispose();
+        Assert.Equal(1, Record.launches);
     }
 }

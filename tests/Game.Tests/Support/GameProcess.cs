@@ -8,7 +8,8 @@ internal sealed class GameProcess : IDisposable
     private readonly StringBuilder _out = new(), _err = new();
 
     /// <param name="environment">Variables to set (a null value removes the variable).</param>
-    public GameProcess(IReadOnlyDictionary<string, string?> environment)
+    /// <param name="arguments">The program's command line.</param>
+    public GameProcess(IReadOnlyDictionary<string, string?> environment, params string[] arguments)
     {
         string game = Path.Combine(AppContext.BaseDirectory, "Game.dll");
         var info = new ProcessStartInfo("dotnet")
@@ -19,6 +20,7 @@ internal sealed class GameProcess : IDisposable
             UseShellExecute = false,
         };
         info.ArgumentList.Add(game);
+        foreach (string argument in arguments) info.ArgumentList.Add(argument);
         foreach (var (name, value) in environment)
         {
             if (value == null) info.Environment.Remove(name);

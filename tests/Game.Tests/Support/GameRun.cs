@@ -26,6 +26,8 @@ internal sealed class GameRun : IDisposable
         }
         prepare?.Invoke(_host.DataFolder);
         Main = GameBoot.Start();
+        // The effects are made in the background from the start; tests hear every one from the first frame.
+        GameSounds.WaitUntilReady();
         Step();
     }
 

@@ -19,8 +19,9 @@ internal sealed class GameWindow : IDisposable
         Application.SetPersistentDataPath(DataFolder);
         try
         {
-            Host = new WindowHost(GameBoot.ProductName, GameBoot.ReferenceScreen, GameIcon.Make());
-            if (startGame) GameBoot.Start();
+            // As a launch does: the scene is built while the window opens.
+            Host = new WindowHost(GameBoot.ProductName, GameBoot.ReferenceScreen, GameIcon.Make(),
+                startGame ? () => GameBoot.Start() : null);
         }
         catch
         {

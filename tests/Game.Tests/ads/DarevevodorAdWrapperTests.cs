@@ -60,6 +60,7 @@ public sealed class DarevevodorAdWrapperTests
         Assert.True(wrapper.bannerInitComplete);
         Assert.Equal(MediationServiceState.Initializing, Offline.State);
 
+        Assert.True(((OfflineAttributionService)PlatformServices.Attribution).WaitRecorded(TimeSpan.FromSeconds(10)));
         var record = JsonRecord.Deserialize<AttributionRecord>(File.ReadAllText(OfflineAttributionService.FullPath));
         Assert.Equal(("production", 1), (record.environment, record.launches));
 

@@ -36,7 +36,7 @@ public class SoundTests
     [Fact]
     public void The_six_guns_sound_different_from_one_another()
     {
-        var shots = Enumerable.Range(1, 6).Select(GameSounds.Shot).ToArray();
+        var shots = Enumerable.Range(1, 6).Select(w => GameSounds.All[w - 1]).ToArray();
         Assert.Equal(6, shots.Select(s => s.Name).Distinct().Count());
         for (int a = 0; a < shots.Length; a++)
             for (int b = a + 1; b < shots.Length; b++)
@@ -89,9 +89,10 @@ public class SoundTests
             most = Math.Max(most, Audio.System!.ActiveVoices);
         }
         run.Host.Release();
-        var shots = output.Starts.Count(s => s.Clip == GameSounds.Shot(6));
+        var minigun = GameSounds.Shot(6)!;
+        var shots = output.Starts.Count(s => s.Clip == minigun);
         // Sixty guns fire about 360 times a second; what sounds is a steady stream of starts, spaced.
-        Assert.InRange(shots / 3f, 12f, 1f / GameSounds.Shot(6).MinInterval + 1f);
+        Assert.InRange(shots / 3f, 12f, 1f / minigun.MinInterval + 1f);
         Assert.InRange(most, 1, AudioSystem.DefaultVoiceLimit + 2);
         Assert.Contains("battle_start", Names(output));
     }
