@@ -1,5 +1,6 @@
 using System.Reflection;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.Unmanaged;
@@ -14,10 +15,10 @@ namespace Kiln.Physics;
 /// stays in the world without shapes, joints or contacts, static and asleep, where the step does
 /// not visit it, and the next rigid body or static collider takes it.
 /// <para>
-/// A new library body starts awake; a parked one is asleep, and the library wakes a body only at
-/// its next step, after that step's collision search. <see cref="WakeNow"/> wakes it at once, as
-/// the library itself does when an island wakes, through the world's body buffer and body set, found
-/// by reflection: Jitter2 2.13 keeps them private. Where they are not found, <see cref="Found"/> is
+/// A new library body starts awake; a parked one is asleep (or about to be), and the library wakes a
+/// body only at its next step, after that step's collision search. <see cref="WakeNow"/> wakes it at
+/// once, as the library itself does when an island wakes, through the world's body buffer, body set
+/// and the island's mark, found by reflection: Jitter2 2.13 keeps them private. Where they are not found, <see cref="Found"/> is
 /// false and bodies are removed and made anew as before (a test asserts the fields are found, so
 /// that a library upgrade that moves them fails loudly).
 /// </para>
@@ -33,9 +34,42 @@ internal sealed class BodyPool
     private static readonly FieldInfo? SetField =
         typeof(World).GetField("bodies", BindingFlags.NonPublic | BindingFlags.Instance);
 
-    /// <summary>Whether this version of the library keeps its body buffer and body set where they are looked for.</summary>
+    private static readonly FieldInfo? ContactsField =
+        typeof(RigidBody).GetField("InternalContacts", BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Instance);
+
+    private static readonly FieldInfo? ConnectionsField =
+        typeof(RigidBody).GetField("InternalConnections", BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Instance);
+
+    /// <summary>Contacts and connections a body's sets hold from its start (a piece in a pile touches about this many).</summary>
+    public const int WarmContacts = 12;
+
+    /// <summary>Whether this version of the library keeps a body's contact and connection sets where they are looked for.</summary>
+    public static bool SetsFound =>
+        ContactsField?.FieldType == typeof(HashSet<Arbiter>) && ConnectionsField?.FieldType == typeof(List<RigidBody>);
+
+    /// <summary>
+    /// Gives a new library body's contact set and connection list room for <see cref="WarmContacts"/>:
+    /// they start empty and grow as the body meets others, inside the step. A body is made when its
+    /// level is built (or, when no parked one is left, once more), and keeps that room through its
+    /// parked lives.
+    /// </summary>
+    public static void Warm(RigidBody body)
+    {
+        if (!SetsFound) return;
+        ((HashSet<Arbiter>)ContactsField!.GetValue(body)!).EnsureCapacity(WarmContacts);
+        var connections = (List<RigidBody>)ConnectionsField!.GetValue(body)!;
+        if (connections.Capacity < WarmContacts) connections.Capacity = WarmContacts;
+    }
+
+    private static readonly FieldInfo? MarkedField =
+        typeof(Island).GetField("MarkedAsActive", BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Instance);
+
+    private static readonly object True = true;
+
+    /// <summary>Whether this version of the library keeps its body buffer, body set and island mark where they are looked for.</summary>
     public static bool Found =>
-        BufferField?.FieldType == typeof(PartitionedBuffer<RigidBodyData>) && SetField?.FieldType == typeof(PartitionedSet<RigidBody>);
+        BufferField?.FieldType == typeof(PartitionedBuffer<RigidBodyData>) && SetField?.FieldType == typeof(PartitionedSet<RigidBody>) &&
+        MarkedField?.FieldType == typeof(bool);
 
     private readonly PartitionedBuffer<RigidBodyData>? _buffer;
     private readonly PartitionedSet<RigidBody>? _set;
@@ -80,10 +114,24 @@ internal sealed class BodyPool
     /// </summary>
     public void WakeNow(RigidBody body)
     {
+        // As a new body's island is: marked awake for the step's sleep check. A body parked a step or
+        // two ago may not have gone to sleep yet, and then changing its motion type left its island
+        // unmarked, to be put to sleep at the next step.
+        MarkedField!.SetValue(body.Island, True);
         if (body.IsActive) return;
         body.Data.IsActive = true;
         _buffer!.MoveToActive(body.Handle);
         _set!.MoveToActive(body);
+    }
+
+    /// <summary>Proxies kept parked once a level is built, so that what breaks in its battle finds bodies waiting.</summary>
+    public const int Reserve = 128;
+
+    /// <summary>Tops the parked proxies up to <see cref="Reserve"/>; called when a level's bodies have been built, never in a frame of play.</summary>
+    public void Fill(PhysicsSystem system)
+    {
+        if (!Enabled) return;
+        while (_parked.Count < Reserve) _parked.Push(new BodyProxy(system));
     }
 
     /// <summary>Lets every parked proxy go, with its body (the world is going away).</summary>

@@ -72,6 +72,7 @@ internal sealed class BodyProxy
         Rigidbody = rigidbody;
         Transform = transform;
         Body = system.World.CreateRigidBody();
+        BodyPool.Warm(Body);
         Body.Tag = this;
         Body.Damping = (0f, 0f);
         Depth = DepthOf(transform);
@@ -82,6 +83,17 @@ internal sealed class BodyProxy
             ApplyMotionType();
             ApplySettings();
         }
+    }
+
+    /// <summary>A proxy made to wait in the pool at once, with a body of its own that stands for nothing yet.</summary>
+    public BodyProxy(PhysicsSystem system)
+    {
+        System = system;
+        Transform = null!;
+        Body = system.World.CreateRigidBody();
+        BodyPool.Warm(Body);
+        Body.Tag = this;
+        Park();
     }
 
     /// <summary>

@@ -21,6 +21,9 @@ internal sealed class HullCache
     /// <summary>The most distinct hulls kept at once.</summary>
     public const int MaximumMeshes = 32;
 
+    /// <summary>Placed shapes made for a kept hull when it is first used.</summary>
+    public const int FirstSpares = 64;
+
     /// <summary>One hull: its vertices, the library's shape of them (none for a flat set) and the spare placed shapes.</summary>
     internal sealed class Hull
     {
@@ -91,6 +94,12 @@ internal sealed class HullCache
             }
         }
         if (hull.Shape == null) return null;
+        if (hull.InUse == 0 && hull.Spares.Count == 0 && hull.Kept)
+        {
+            // A hull's first use: pieces come in numbers (a block breaks into several), and more
+            // blocks break while the first ones' pieces still fall.
+            for (int i = 0; i < FirstSpares; i++) hull.Spares.Push(new ColliderShape(null!, hull.Shape, Vector3.Zero, Quaternion.Identity) { Source = hull });
+        }
         hull.InUse++;
         if (hull.Spares.TryPop(out var shape))
         {

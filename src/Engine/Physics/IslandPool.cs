@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 
 namespace Kiln.Physics;
@@ -44,6 +45,31 @@ internal static class IslandPool
             foreach (var p in parked.Parked)
                 if (Resize(p.Body.Island, 1)) changed++;
         return changed;
+    }
+
+    /// <summary>Islands the pool holds on top once a level is built, each with room for <see cref="ReserveCapacity"/> bodies.</summary>
+    public const int Reserve = 64;
+
+    /// <summary>The room of the reserve's islands: a crowd that comes apart moves its smaller part into an island from the pool.</summary>
+    public const int ReserveCapacity = 64;
+
+    /// <summary>
+    /// Tops the pool up to <see cref="Reserve"/> islands and gives the ones on top (the next to be
+    /// taken) room for <see cref="ReserveCapacity"/> bodies: the library makes an island whenever a
+    /// group of bodies comes apart and its pool is empty, and grows a pooled island's set as bodies
+    /// join it, inside the step. The rest of the pool keeps <see cref="SetCapacity"/>. Called when a
+    /// level's bodies have been built or let go, never in a frame of play.
+    /// </summary>
+    public static void Fill(World world)
+    {
+        if (!Found || PoolField!.GetValue(world) is not Stack<Island> pool) return;
+        while (pool.Count < Reserve) pool.Push(new Island());
+        int k = 0;
+        foreach (var island in pool)
+        {
+            if (k++ == Reserve) break;
+            if (BodiesField!.GetValue(island) is HashSet<RigidBody> { Count: 0 } bodies) bodies.EnsureCapacity(ReserveCapacity);
+        }
     }
 
     private static bool Resize(object island, int count)

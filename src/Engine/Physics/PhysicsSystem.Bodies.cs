@@ -20,8 +20,9 @@ public sealed partial class PhysicsSystem
     private readonly List<Collider> _colliderScratch = [];
     private bool _bodiesUnsorted;
     private int _removedInFlush;
+    private int _addedInFlush;
 
-    /// <summary>Bodies removed in one settling from which on the library's island pool is tidied (a level let go).</summary>
+    /// <summary>Bodies removed (or added) in one settling from which on the library's island pool is tidied and filled (a level let go, or built).</summary>
     internal const int TidyAfterRemovals = 32;
 
     /// <summary>Settles every queued change: rigid bodies first, then colliders, shapes, and joints.</summary>
@@ -30,6 +31,7 @@ public sealed partial class PhysicsSystem
         if (!_structureDirty || _disposed) return;
         _structureDirty = false;
         _removedInFlush = 0;
+        _addedInFlush = 0;
 
         for (int i = 0; i < _queuedRigidbodies.Count; i++) SettleRigidbody(_queuedRigidbodies[i]);
         _queuedRigidbodies.Clear();
@@ -55,6 +57,11 @@ public sealed partial class PhysicsSystem
         {
             IslandPool.Normalise(World, _pool);
             _trimPairs = true;
+        }
+        if (_removedInFlush >= TidyAfterRemovals || _addedInFlush >= TidyAfterRemovals)
+        {
+            IslandPool.Fill(World);
+            _pool.Fill(this);
         }
     }
 
@@ -138,6 +145,7 @@ public sealed partial class PhysicsSystem
     private void AddBody(BodyProxy p)
     {
         // Parents before children, otherwise in the order bodies appear.
+        _addedInFlush++;
         int i = _bodies.Count;
         while (i > 0 && _bodies[i - 1].Depth > p.Depth) i--;
         _bodies.Insert(i, p);

@@ -186,7 +186,10 @@ public class Block : Component, IShotTarget
     private static readonly object PiecesShownFor = 3.0f;
 
     /// <summary>The block's meshes as they fall apart, listed when it breaks; the list lives with the block.</summary>
-    private readonly List<MeshRenderer> _pieces = [];
+    private readonly List<MeshRenderer> _pieces = new(PiecesOfATemplate);
+
+    /// <summary>The meshes of a block template, which the list of pieces holds from the start.</summary>
+    private const int PiecesOfATemplate = 4;
 
     /// <summary>Shrinks the pieces to half their size over 0.4 s.</summary>
     private readonly Tween.ProgressRoutine _shrink;

@@ -77,7 +77,9 @@ public class RetentionTests
         var pooled = Kiln.Physics.IslandPool.Capacities(system.World);
         var parked = Kiln.Physics.IslandPool.ParkedCapacities(system.Pool);
         Assert.True(pooled.Count + parked.Count >= 80, $"{pooled.Count} islands pooled, {parked.Count} parked");
-        Assert.All(pooled.Concat(parked), c => Assert.True(c < 2 * Kiln.Physics.IslandPool.SetCapacity, $"an island's set of {c}"));
+        // The islands on top of the pool, the next to be taken, are a reserve of a fixed room; the rest are small again.
+        Assert.All(pooled.Take(Kiln.Physics.IslandPool.Reserve), c => Assert.True(c < 2 * Kiln.Physics.IslandPool.ReserveCapacity, $"a reserve island's set of {c}"));
+        Assert.All(pooled.Skip(Kiln.Physics.IslandPool.Reserve).Concat(parked), c => Assert.True(c < 2 * Kiln.Physics.IslandPool.SetCapacity, $"an island's set of {c}"));
     }
 
     [Fact]
