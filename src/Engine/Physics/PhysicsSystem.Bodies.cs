@@ -57,6 +57,7 @@ public sealed partial class PhysicsSystem
         {
             IslandPool.Normalise(World, _pool);
             _trimPairs = true;
+            _trimEvents = true;
         }
         if (_removedInFlush >= TidyAfterRemovals || _addedInFlush >= TidyAfterRemovals)
         {

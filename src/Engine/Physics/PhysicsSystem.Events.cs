@@ -59,7 +59,14 @@ public sealed partial class PhysicsSystem
     private readonly Dictionary<long, Pair> _pairs = new(PairCapacity);
     private bool _trimPairs;
     private readonly List<long> _ended = [];
-    private readonly List<PhysicsEvent> _events = new(256);
+    /// <summary>
+    /// Callbacks one step's list holds without growing: a full squad firing into a pile of pieces
+    /// finds more than 256 in a step. A list that outgrew it goes back to it once a level has been let go.
+    /// </summary>
+    internal const int EventCapacity = 512;
+
+    private readonly List<PhysicsEvent> _events = new(EventCapacity);
+    private bool _trimEvents;
     private readonly List<IDynamicTreeProxy> _overlaps = [];
     private readonly Collision _collision = new();
 
@@ -223,6 +230,16 @@ public sealed partial class PhysicsSystem
         if (_pairs.Count <= PairCapacity) _pairs.TrimExcess(PairCapacity);
     }
 
+    /// <summary>After the callbacks of the step that followed a level's removal: a list that grew past <see cref="EventCapacity"/> goes back to it.</summary>
+    private void TrimEvents()
+    {
+        _trimEvents = false;
+        if (_events.Capacity > EventCapacity) _events.Capacity = EventCapacity;
+    }
+
+    /// <summary>Callbacks the step's list can hold before it grows, for tests and measures.</summary>
+    internal int EventListCapacity => _events.Capacity;
+
     /// <summary>Entries the pair table can hold before it grows, for tests and measures.</summary>
     internal int PairTableCapacity => _pairs.EnsureCapacity(0);
 
@@ -267,6 +284,7 @@ public sealed partial class PhysicsSystem
         {
             _events.Clear();
             _collision.Clear();
+            if (_trimEvents) TrimEvents();
         }
     }
 

@@ -83,7 +83,7 @@ public class RetentionTests
     }
 
     [Fact]
-    public void A_crowd_that_outgrew_the_pair_table_leaves_it_at_its_size_once_let_go()
+    public void A_crowd_that_outgrew_the_pair_table_and_the_step_s_callbacks_leaves_both_at_their_size_once_let_go()
     {
         using var scene = new PhysicsScene();
         scene.Floor();
@@ -95,11 +95,14 @@ public class RetentionTests
         scene.Steps(2);
         var system = scene.System;
         Assert.True(system.PairTableCapacity > 2 * Kiln.Physics.PhysicsSystem.PairCapacity, $"the table holds {system.PairTableCapacity} for {system.PairCount} pairs, {system.BodyCount} bodies");
+        Assert.True(system.EventListCapacity > Kiln.Physics.PhysicsSystem.EventCapacity, $"the step's list holds {system.EventListCapacity}");
 
         foreach (var o in crowd) SceneObject.Destroy(o);
         scene.Steps(2);
 
         Assert.InRange(system.PairTableCapacity, Kiln.Physics.PhysicsSystem.PairCapacity, 2 * Kiln.Physics.PhysicsSystem.PairCapacity);
+        // Their enter callbacks did not fit the step's list either; it is back at its size too.
+        Assert.Equal(Kiln.Physics.PhysicsSystem.EventCapacity, system.EventListCapacity);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
