@@ -48,8 +48,11 @@ public static class Harness
             GC.WaitForPendingFinalizers();
             GC.Collect();
 
+            foreach (int k in running) scenes[k].Census?.Reset();
             for (int i = 0; i < frames; i++)
                 foreach (int k in running) TimeFrame(scenes[k], recorders[k]);
+            foreach (int k in running)
+                if (scenes[k].Census is { } census) census.Recording = false;
         }
         finally
         {
@@ -147,6 +150,7 @@ public static class Harness
             Collections = recorder.Collections(),
             Counts = recorder.MeanCounts(),
             Status = scene.Status,
+            Census = scene.Census,
             SampledTypes = sampled,
             Sites = sites.Sites ?? [],
             SiteFrames = sites.Frames,

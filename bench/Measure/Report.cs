@@ -92,6 +92,7 @@ public static class Report
 
         foreach (var row in Rows(o, b)) w.WriteLine(Format(row));
         w.WriteLine();
+        if (o?.Census != null || b?.Census != null) CensusSampler.Print(w, oursName, o?.Census, bareName, b?.Census);
         PrintAllocations(w, o ?? b);
     }
 

@@ -60,4 +60,7 @@ public sealed class RunResult
 
     /// <summary>The scene's own account of its state after the run.</summary>
     public string Status { get; init; } = "";
+
+    /// <summary>What the scene's physics world held over the timed frames, when the scene counts it.</summary>
+    public CensusSampler? Census { get; init; }
 }

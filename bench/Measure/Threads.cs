@@ -17,7 +17,7 @@ public static class Threads
         frames = Math.Max(300, frames / 2);
         w.WriteLine($"== Physics on several threads, headless: {warmup} warm-up and {frames} timed frames ==");
         w.WriteLine($"  {"",-44}{"frame med",10}{"p95",8}{"step med",10}{"p95",8}");
-        IBenchScene[] bare = [new BareJitterScene(), new BareJitterScene(threads: true), new BareJitterScene(threads: true, deterministic: true)];
+        IBenchScene[] bare = [new BareJitterScene(threads: false, deterministic: false), new BareJitterScene(threads: true, deterministic: false), new BareJitterScene(threads: true, deterministic: true)];
         string[] labels = ["bare, 1 thread", "bare, several threads", "bare, several threads, deterministic"];
         try
         {

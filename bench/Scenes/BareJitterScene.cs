@@ -1,55 +1,152 @@
+using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using Kiln.Diagnostics;
 using L = Bench.Scenes.BattleLayout;
+using Lay = Bench.Scenes.BattleLayout.Layers;
 
 namespace Bench.Scenes;
 
 /// <summary>
-/// The heaviest battle's physics on Jitter2 alone: the same bodies, forces, pose writes and ray casts
-/// the game asks of the physics world, driven by the least code that does it, stepped on the calling
-/// thread. Driving code counts as game logic, <c>World.Step</c> as the physics step, each cast as a ray cast.
+/// The heaviest battle's physics on Jitter2 alone: the bodies, shapes, joints, forces, pose writes,
+/// ray casts and collision rules the game asks of the physics world, driven by the least code that
+/// does it, stepped on the calling thread. Driving code counts as game logic, <c>World.Step</c> as
+/// the physics step, each cast as a ray cast.
+/// <list type="bullet">
+/// <item>the floor, the level's guard rail (two static triangle tubes), the aim (a kinematic sphere);</item>
+/// <item>60 sphere guns pulled by PID force, their drag and frozen axes as the game's, turned in place every step;</item>
+/// <item>a course of blocks in columns of five ahead of the squad, kept at its count: a column block is
+/// added at the front (a new static body) for each that breaks or is passed (removed);</item>
+/// <item>each shot one masked ray of the bullet's length; a block it hits shakes for 0.4 s (moved every frame); blocks break at the game's rate (the one a ray
+/// hit last) into four new dynamic hull bodies that shrink to half in 0.4 s, are shown 3 s, and are removed;</item>
+/// <item>30 walking enemies of five kinematic boxes on layers that touch nothing;</item>
+/// <item>the level's two physical figures: 14 bodies each, held by ball sockets, cone and twist limits
+/// and servos that follow a sway, beside a kinematic twin;</item>
+/// <item>the game's layer collision matrix as the broad phase's filter, the library's default sleeping;
+/// as the engine steps by default, on several threads with the deterministic solver.</item>
+/// </list>
 /// </summary>
-public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int blockCount = BattleLayout.BlockCount, bool threads = false, bool deterministic = false) : IBenchScene
+public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int blockCount = BattleLayout.BlockCount, bool threads = true, bool deterministic = true) : IBenchScene
 {
-    private enum Layer { Ground = 0, Blocks = 8, Enemies = 9, Guns = 10, Pieces = 11 }
-
-    /// <summary>A shape with the layer the ray filter tests; Jitter2's shapes carry none.</summary>
+    /// <summary>A shape with the layer the filters test; Jitter2's shapes carry none.</summary>
     private interface ILayered
     {
-        Layer Layer { get; }
+        int Layer { get; }
     }
 
-    private sealed class LayeredBox(JVector size, Layer layer) : BoxShape(size), ILayered
+    private sealed class LayeredBox(JVector size, int layer) : BoxShape(size), ILayered
     {
-        public Layer Layer { get; } = layer;
+        public int Layer { get; } = layer;
     }
 
-    private sealed class LayeredCloud(ReadOnlySpan<JVector> points, Layer layer) : PointCloudShape(points), ILayered
+    private sealed class LayeredSphere(float radius, int layer) : SphereShape(radius), ILayered
     {
-        public Layer Layer { get; } = layer;
+        public int Layer { get; } = layer;
     }
 
-    private const uint BulletMask = 1u << (int)Layer.Blocks | 1u << (int)Layer.Enemies;
+    private sealed class LayeredCapsule(float radius, float length, int layer) : CapsuleShape(radius, length), ILayered
+    {
+        public int Layer { get; } = layer;
+    }
+
+    private sealed class LayeredTriangle(TriangleMesh mesh, int index, int layer) : TriangleShape(mesh, index), ILayered
+    {
+        public int Layer { get; } = layer;
+    }
+
+    /// <summary>A piece: its hull, scaled as it shrinks.</summary>
+    private sealed class LayeredPiece(RigidBodyShape hull, int layer) : TransformedShape(hull, JVector.Zero), ILayered
+    {
+        public int Layer { get; } = layer;
+    }
+
+    /// <summary>The game's layer matrix, and joined bones that do not collide.</summary>
+    private sealed class LayerFilter : IBroadPhaseFilter
+    {
+        private readonly uint[] _touches = new uint[32];
+        public readonly HashSet<(RigidBody, RigidBody)> Joined = [];
+
+        public LayerFilter()
+        {
+            foreach (var (a, b) in Lay.Touching)
+            {
+                _touches[a] |= 1u << b;
+                _touches[b] |= 1u << a;
+            }
+        }
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not ILayered a || proxyB is not ILayered b) return true;
+            if ((_touches[a.Layer] & (1u << b.Layer)) == 0) return false;
+            if (a.Layer == Lay.Ragdoll && b.Layer == Lay.Ragdoll)
+            {
+                var ba = ((RigidBodyShape)proxyA).RigidBody;
+                var bb = ((RigidBodyShape)proxyB).RigidBody;
+                if (Joined.Contains((ba, bb)) || Joined.Contains((bb, ba))) return false;
+            }
+            return true;
+        }
+    }
+
+    private sealed class Block
+    {
+        public RigidBody Body = null!;
+        public bool Intact = true;
+        public JVector Origin;
+
+        /// <summary>Seconds of shaking left; 0 at rest.</summary>
+        public float Shake;
+    }
+
+    private sealed class Piece
+    {
+        public RigidBody Body = null!;
+        public LayeredPiece Shape = null!;
+        public float Age;
+    }
 
     private readonly RigidBody[] _guns = new RigidBody[gunCount];
     private readonly JVector[] _integral = new JVector[gunCount];
     private readonly JVector[] _previousError = new JVector[gunCount];
     private readonly RigidBody[] _enemies = new RigidBody[L.EnemyCount * 5];
-    private readonly RigidBody[] _pieces = new RigidBody[L.PieceCount];
-    private readonly float[] _pieceAge = new float[L.PieceCount];
+    private readonly List<Block> _blocks = [];
+    private readonly List<Block> _shaking = [];
+    private readonly Dictionary<RigidBody, Block> _blockOf = [];
+    private readonly List<Piece> _pieces = [];
+    private readonly Stack<Piece> _spare = [];
+    private readonly List<(AngularServo Servo, JQuaternion Pose, float Phase)> _servos = [];
     private readonly Random _random = new(8);
+    private JVector[] _pieceVertices = [];
+    private RigidBody _aim = null!;
     private World _world = null!;
+    private LayerFilter _filter = null!;
     private float _accumulator;
     private float _seconds;
     private readonly int[] _shotPhase = new int[gunCount];
     private int _frame;
-    private long _rays, _rayHits;
+    private int _nextColumn, _nextRow;
+    private long _rays, _rayHits, _broken, _placed;
+    private float _breaksDue;
+    private Block? _lastHit;
 
-    private readonly DynamicTree.RayCastFilterPre _bulletFilterInit = proxy => proxy is ILayered shape && (1u << (int)shape.Layer & BulletMask) != 0;
+    private readonly DynamicTree.RayCastFilterPre _bulletFilter = proxy => proxy is ILayered shape && (1 << shape.Layer & Lay.BulletMask) != 0;
+
+    private int _stepCount;
+    private readonly Measure.CensusSampler _census = new();
+
+    public Measure.CensusSampler? Census => _census;
+
+    /// <summary>The course's upkeep, as the game's benchmark course does it between frames: passed blocks go, new ones are placed.</summary>
+    public void BetweenFrames()
+    {
+        KeepCourse();
+        _census.Sample(_world, _stepCount);
+    }
 
     public string Name => "bare Jitter2";
 
@@ -58,14 +155,16 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
     public BenchTrack Track => BenchTrack.Headless;
 
     public string Summary =>
-        $"floor, {blockCount} static blocks, {gunCount} guns (PID force, drag, no gravity, turned and pinned to z = 0 in place every step), " +
-        $"{L.EnemyCount} walking figures of {L.EnemyParts.Length} kinematic boxes (legs swinging), {L.PieceCount} falling hulls recycled every {L.PieceLifetime} s, " +
+        $"floor, guard rail (2 triangle tubes), aim; {blockCount} course blocks in columns of {L.CourseRows} ahead of the squad, broken ones replaced by new bodies; " +
+        $"{gunCount} sphere guns (PID force, drag, frozen axes, turned in place every step); {L.EnemyCount} walking figures of {L.EnemyParts.Length} kinematic boxes; " +
+        $"{L.BreaksPerSecond} blocks broken a second, each into 4 new hull bodies, shrinking, removed after {L.PieceShrinkSeconds + L.PieceShownSeconds} s; " +
+        $"{L.FigureShifts.Length} physical figures of {L.FigureBones.Length} bodies with ball sockets, cone and twist limits and servos; " +
         $"each gun one masked ray of {L.RayLength} every {L.ShotPeriodFrames} frames ({(float)gunCount / L.ShotPeriodFrames:F1} a frame, as the game's shots); " +
-        $"sleeping as the library's defaults; {(threads ? "several threads" : "1 thread")}{(deterministic ? ", deterministic solver" : "")}, {L.StepSeconds} s steps";
+        $"the game's layer matrix; sleeping as the library's defaults; {(threads ? "several threads" : "1 thread")}{(deterministic ? ", deterministic solver" : "")}, {L.StepSeconds} s steps";
 
     public string? NotReady => null;
 
-    public SceneCounts Counts => new(gunCount, -1, blockCount, L.EnemyCount, L.PieceCount);
+    public SceneCounts Counts => new(gunCount, -1, _blocks.Count, L.EnemyCount, _pieces.Count);
 
     public string Status
     {
@@ -76,9 +175,8 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
             var target = (JVector)L.Target(_seconds);
             float spread = 0f;
             foreach (var gun in _guns) spread += (gun.Data.Position - target).Length();
-            return $"{_seconds:F1} s simulated; {awake} dynamic bodies awake; guns {spread / gunCount:F2} from the target on average; " +
-                   $"{(_rays == 0 ? 0 : 100.0 * _rayHits / _rays):F0}% of rays hit" +
-                   (_seconds > L.CourseSeconds ? $" (the squad passed the last block at {L.CourseSeconds:F0} s)" : "");
+            return $"{_seconds:F1} s simulated; {_broken} blocks broken ({_broken / Math.Max(_seconds, 1e-3f):F1}/s), {_placed} placed; {awake} dynamic bodies awake; " +
+                   $"guns {spread / gunCount:F2} from the target on average; {(_rays == 0 ? 0 : 100.0 * _rayHits / _rays):F0}% of rays hit";
         }
     }
 
@@ -87,18 +185,26 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
         _world = new World();
         _world.Gravity = new JVector(0f, -9.81f, 0f);
         if (deterministic) _world.SolveMode = SolveMode.Deterministic;
+        _filter = new LayerFilter();
+        _world.BroadPhaseFilter = _filter;
 
-        Static(new LayeredBox(new JVector(600f, 1f, 40f), Layer.Ground), new JVector(250f, -0.5f, 0f));
-        foreach (var centre in L.BlockCentres(blockCount)) Static(new LayeredBox(new JVector(1f), Layer.Blocks), centre);
+        Static(new LayeredBox(new JVector(600f, 1f, 16f), Lay.Default), new JVector(250f, -0.5f, 4f));
+        foreach (float y in L.RailHeights) Rail(y);
 
-        (float linear, float angular) damping = (1f - MathF.Exp(-L.GunDrag * L.StepSeconds), 1f - MathF.Exp(-L.GunAngularDrag * L.StepSeconds));
+        _aim = _world.CreateRigidBody();
+        _aim.AddShape(new LayeredSphere(L.AimRadius, Lay.Aim));
+        _aim.MotionType = MotionType.Kinematic;
+        _aim.Position = L.Aim(0f);
+
+        var damping = (1f - MathF.Exp(-L.GunLinearDrag * L.StepSeconds), 1f - MathF.Exp(-L.GunAngularDrag2 * L.StepSeconds));
         for (int i = 0; i < gunCount; i++)
         {
             var gun = _world.CreateRigidBody();
-            gun.AddShape(new LayeredBox(L.GunSize, Layer.Guns));
-            gun.SetMassInertia(1f);
+            gun.AddShape(new LayeredSphere(L.GunRadius, Lay.Gun));
+            gun.SetMassInertia(L.GunMass);
             gun.AffectedByGravity = false;
             gun.Damping = damping;
+            gun.AllowedMotion = MotionAxes.LinearX | MotionAxes.LinearY | MotionAxes.AngularZ;
             gun.Position = L.GunStart(i);
             _guns[i] = gun;
             // The game's guns start firing after a random wait of up to 0.1 s.
@@ -107,11 +213,11 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
 
         for (int i = 0; i < L.EnemyCount; i++)
         {
-            var feet = L.EnemyStart(i) - new System.Numerics.Vector3(0f, L.EnemyLength / 2 + L.EnemyRadius, 0f);
+            var feet = L.EnemyStart(i) - new Vector3(0f, L.EnemyLength / 2 + L.EnemyRadius, 0f);
             for (int k = 0; k < L.EnemyParts.Length; k++)
             {
                 var part = _world.CreateRigidBody();
-                part.AddShape(new LayeredBox(L.EnemyParts[k].Size, Layer.Enemies));
+                part.AddShape(new LayeredBox(L.EnemyParts[k].Size, Lay.Enemy));
                 part.MotionType = MotionType.Kinematic;
                 part.Position = feet + L.EnemyParts[k].Centre;
                 part.Velocity = new JVector(-L.EnemySpeed, 0f, 0f);
@@ -119,30 +225,113 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
             }
         }
 
-        var cube = CubeMeshVertices(L.PieceEdge);
-        for (int i = 0; i < L.PieceCount; i++)
-        {
-            var piece = _world.CreateRigidBody();
-            piece.AddShape(new LayeredCloud(cube, Layer.Pieces));
-            piece.SetMassInertia(1f);
-            _pieces[i] = piece;
-            Release(piece);
-            _pieceAge[i] = i * L.PieceLifetime / L.PieceCount;
-        }
+        foreach (float shift in L.FigureShifts) Figure(shift);
+
+        _pieceVertices = CubeMeshVertices(L.PieceSize);
+        _nextColumn = (int)MathF.Ceiling(L.SquadX(0f) + L.FirstColumnAhead);
+        while (_blocks.Count < blockCount) PlaceBlock();
     }
 
-    private void Static(RigidBodyShape shape, JVector position)
+    private RigidBody Static(RigidBodyShape shape, JVector position)
     {
         var body = _world.CreateRigidBody();
         body.AddShape(shape);
         body.Position = position;
         body.MotionType = MotionType.Static;
+        return body;
     }
 
-    /// <summary>The 24 vertices of a cube's render mesh (each corner once per face), as a convex collider gets them.</summary>
-    private static JVector[] CubeMeshVertices(float edge)
+    /// <summary>A round rail along x at height <paramref name="y"/>: rings every few units, joined by quads, capped.</summary>
+    private void Rail(float y)
     {
-        float h = edge / 2;
+        var rings = new List<float>();
+        for (float x = L.RailStart; x < L.RailEnd - 1e-3f; x += L.RailSpacing) rings.Add(x);
+        rings.Add(L.RailEnd);
+        var vertices = new List<JVector>();
+        foreach (float x in rings)
+            for (int s = 0; s < L.RailSides; s++)
+            {
+                float a = MathF.Tau * s / L.RailSides;
+                vertices.Add(new JVector(x, y + MathF.Cos(a) * L.RailRadius, L.RailZ + MathF.Sin(a) * L.RailRadius));
+            }
+        var indices = new List<int>();
+        for (int r = 0; r + 1 < rings.Count; r++)
+            for (int s = 0; s < L.RailSides; s++)
+            {
+                int a = r * L.RailSides + s, b = r * L.RailSides + (s + 1) % L.RailSides, c = a + L.RailSides, d = b + L.RailSides;
+                indices.AddRange([a, b, c, b, d, c]);
+            }
+        foreach (int ring in new[] { 0, rings.Count - 1 })
+            for (int s = 1; s + 1 < L.RailSides; s++)
+                indices.AddRange([ring * L.RailSides, ring * L.RailSides + s, ring * L.RailSides + s + 1]);
+        var mesh = new TriangleMesh(vertices.ToArray(), indices.ToArray());
+        var body = _world.CreateRigidBody();
+        var shapes = new List<RigidBodyShape>();
+        for (int i = 0; i < mesh.Indices.Length; i++) shapes.Add(new LayeredTriangle(mesh, i, Lay.Scenery));
+        body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        body.MotionType = MotionType.Static;
+    }
+
+    /// <summary>A figure's bones, joints and servos, and its twin; <paramref name="shift"/> along x from the measured one.</summary>
+    private void Figure(float shift)
+    {
+        var offset = new JVector(shift, 0f, 0f);
+        var bodies = new RigidBody[L.FigureBones.Length];
+        var angularDamping = 1f - MathF.Exp(-L.FigureAngularDrag * L.StepSeconds);
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            var bone = L.FigureBones[i];
+            var body = _world.CreateRigidBody();
+            body.AddShape(bone.Capsule ? new LayeredCapsule(bone.Size.X, bone.Size.Y, Lay.Ragdoll) : new LayeredBox(bone.Size, Lay.Ragdoll));
+            body.SetMassInertia(bone.Mass);
+            body.Damping = (0f, angularDamping);
+            body.Orientation = bone.Rotation;
+            body.Position = (JVector)bone.Position + offset;
+            bodies[i] = body;
+
+            JQuaternion q2 = bone.Rotation;
+            if (bone.Parent < 0)
+            {
+                var hold = _world.CreateConstraint<AngularServo>(_world.NullBody, body);
+                hold.Initialize(q2);
+                Drive(hold, q2, i);
+                continue;
+            }
+            var parent = bodies[bone.Parent];
+            _filter.Joined.Add((parent, body));
+            var x = JVector.Transform(JVector.UnitX, q2);
+            var z = JVector.Transform(JVector.UnitZ, q2);
+            var socket = _world.CreateConstraint<BallSocket>(parent, body);
+            socket.Initialize((JVector)bone.Anchor + offset);
+            var cone = _world.CreateConstraint<EllipticalConeLimit>(parent, body);
+            cone.Initialize(x, z, AngularLimit.FromDegree(0f, Math.Clamp(bone.SwingY, 0.5f, 179f)), AngularLimit.FromDegree(0f, Math.Clamp(bone.SwingZ, 0.5f, 179f)));
+            var twist = _world.CreateConstraint<TwistAngle>(parent, body);
+            twist.Initialize(x, x, AngularLimit.FromDegree(bone.LowX, bone.HighX));
+            var servo = _world.CreateConstraint<AngularServo>(parent, body);
+            var rest = JQuaternion.Conjugate(parent.Orientation) * q2;
+            servo.Initialize(rest);
+            Drive(servo, rest, i);
+        }
+
+        var twin = _world.CreateRigidBody();
+        twin.AddShape(new LayeredCapsule(L.TwinRadius, L.TwinLength, Lay.Twin));
+        twin.MotionType = MotionType.Kinematic;
+        twin.Orientation = L.FigureBones[0].Rotation;
+        twin.Position = new JVector(L.FigureBones[0].Position.X + shift, L.TwinHeight, 0f);
+    }
+
+    private void Drive(AngularServo servo, JQuaternion rest, int bone)
+    {
+        servo.Softness = L.DriveSoftness;
+        servo.Bias = L.DriveBias;
+        servo.MaximumTorque = float.MaxValue;
+        _servos.Add((servo, rest, bone * 0.37f));
+    }
+
+    /// <summary>The 24 vertices of a box's render mesh (each corner once per face), as a convex collider gets them.</summary>
+    private static JVector[] CubeMeshVertices(Vector3 size)
+    {
+        var h = size / 2;
         var vertices = new List<JVector>(24);
         for (int axis = 0; axis < 3; axis++)
             for (int side = -1; side <= 1; side += 2)
@@ -151,9 +340,9 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
                     {
                         var v = axis switch
                         {
-                            0 => new JVector(side * h, a * h, b * h),
-                            1 => new JVector(a * h, side * h, b * h),
-                            _ => new JVector(a * h, b * h, side * h),
+                            0 => new JVector(side * h.X, a * h.Y, b * h.Z),
+                            1 => new JVector(a * h.X, side * h.Y, b * h.Z),
+                            _ => new JVector(a * h.X, b * h.Y, side * h.Z),
                         };
                         vertices.Add(v);
                     }
@@ -175,23 +364,27 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
         {
             FrameProfiler.Begin(FrameSection.GameLogic);
             DriveGuns();
+            DriveFigures();
+            ShrinkPieces();
             FrameProfiler.End(FrameSection.GameLogic);
 
             FrameProfiler.Begin(FrameSection.Physics);
             _world.Step(L.StepSeconds, multiThread: threads);
             FrameProfiler.End(FrameSection.Physics);
+            _stepCount++;
         }
 
         FrameProfiler.Begin(FrameSection.GameLogic);
         _seconds += L.FrameSeconds;
         WalkEnemies();
         AgePieces();
+        TendCourse();
         FrameProfiler.End(FrameSection.GameLogic);
 
         CastRays();
     }
 
-    /// <summary>Pulls every gun to the common target (PID force) and turns its barrel (+x) to the aim, pinned to z = 0.</summary>
+    /// <summary>Pulls every gun to the common target (PID force) and turns its barrel (+x) to the aim; the aim follows.</summary>
     private void DriveGuns()
     {
         var target = (JVector)L.Target(_seconds);
@@ -207,13 +400,41 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
             _integral[i] += error * dt;
             var force = error * L.Kp + _integral[i] * L.Ki + (error - _previousError[i]) * (L.Kd / dt);
             _previousError[i] = error;
-            gun.AddForce(force);
+            // As the engine applies a force: an impulse over this step (the library's own forces act a step late).
+            gun.ApplyImpulse(force * dt);
 
             float angle = MathF.Atan2(aim.Y - position.Y, aim.X - position.X);
             // Written into the body as the engine does for such a small correction: the step keeps
             // the contacts and moves the body in the tree itself.
             data.Orientation = JQuaternion.CreateRotationZ(angle);
-            data.Position = new JVector(position.X, position.Y, 0f);
+        }
+        _aim.Velocity = (aim - _aim.Data.Position) * (1f / dt);
+    }
+
+    /// <summary>Every servo follows its rest pose swayed about its bone's x, as the twin's animation sways the figure.</summary>
+    private void DriveFigures()
+    {
+        float cycle = MathF.Tau * _seconds / L.SwaySeconds;
+        float amplitude = L.SwayDegrees * MathF.PI / 180f;
+        var servos = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_servos);
+        for (int i = 0; i < servos.Length; i++)
+        {
+            ref var s = ref servos[i];
+            float angle = amplitude * MathF.Sin(cycle + s.Phase);
+            s.Servo.TargetRelativeOrientation = s.Pose * JQuaternion.CreateRotationX(angle);
+        }
+    }
+
+    /// <summary>Pieces shrink to half their size over their first 0.4 s: their shapes are scaled and their masses set again.</summary>
+    private void ShrinkPieces()
+    {
+        for (int i = 0; i < _pieces.Count; i++)
+        {
+            var p = _pieces[i];
+            if (p.Age > L.PieceShrinkSeconds + L.StepSeconds) continue;
+            float s = 1f - 0.5f * MathF.Min(p.Age / L.PieceShrinkSeconds, 1f);
+            p.Shape.Transformation = JMatrix.CreateScale(s, s, s);
+            p.Body.SetMassInertia(1f);
         }
     }
 
@@ -241,29 +462,122 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
         }
     }
 
+    /// <summary>Pieces shown long enough leave the world.</summary>
     private void AgePieces()
     {
-        for (int i = 0; i < _pieces.Length; i++)
+        for (int i = _pieces.Count - 1; i >= 0; i--)
         {
-            _pieceAge[i] += L.FrameSeconds;
-            if (_pieceAge[i] < L.PieceLifetime) continue;
-            _pieceAge[i] -= L.PieceLifetime;
-            Release(_pieces[i]);
+            var p = _pieces[i];
+            p.Age += L.FrameSeconds;
+            if (p.Age < L.PieceShrinkSeconds + L.PieceShownSeconds) continue;
+            _world.Remove(p.Body);
+            _pieces.RemoveAt(i);
+            _spare.Push(p);
         }
     }
 
-    /// <summary>Puts a piece back where a block is being shot apart, tumbling, awake.</summary>
-    private void Release(RigidBody piece)
+    /// <summary>
+    /// Blocks hit lately shake, moved by code every frame as the game moves them, then are put back;
+    /// blocks break at the game's rate.
+    /// </summary>
+    private void TendCourse()
     {
-        var spawn = L.PieceSpawn(_seconds, _random.NextSingle(), _random.NextSingle());
-        piece.Data.Orientation = JQuaternion.CreateRotationZ(_random.NextSingle() * 6.2832f);
-        piece.Position = spawn;
-        piece.Velocity = new JVector(_random.NextSingle() * 2f - 1f, _random.NextSingle() * 2f, -_random.NextSingle() * 0.5f);
-        piece.AngularVelocity = new JVector(_random.NextSingle() * 6f - 3f, _random.NextSingle() * 6f - 3f, _random.NextSingle() * 6f - 3f);
-        piece.SetActivationState(true);
+        for (int i = _shaking.Count - 1; i >= 0; i--)
+        {
+            var b = _shaking[i];
+            b.Shake -= L.FrameSeconds;
+            if (!b.Intact || b.Shake <= 0f)
+            {
+                b.Shake = 0f;
+                if (b.Intact) b.Body.Position = b.Origin;
+                _shaking.RemoveAt(i);
+                continue;
+            }
+            float phase = b.Shake * 60f;
+            b.Body.Position = b.Origin + new JVector(MathF.Sin(phase), MathF.Cos(phase * 1.3f), 0f) * L.ShakeAmplitude;
+        }
+        for (_breaksDue += L.FrameSeconds * L.BreaksPerSecond; _breaksDue >= 1f && _blocks.Count > 0; _breaksDue -= 1f)
+            Break(_lastHit is { Intact: true } hit ? hit : NearestToAim());
     }
 
-    /// <summary>One ray per shot from the firing gun's muzzle towards the aim, against blocks and enemies only.</summary>
+    /// <summary>Blocks the squad left behind leave the world; the course is filled up to its count at the front.</summary>
+    private void KeepCourse()
+    {
+        if (_world == null) return;
+        float behind = L.SquadX(_seconds) - L.BlockBehindLimit;
+        for (int i = _blocks.Count - 1; i >= 0; i--)
+        {
+            var b = _blocks[i];
+            if (b.Body.Data.Position.X >= behind) continue;
+            RemoveBlock(i);
+        }
+        int first = (int)MathF.Ceiling(L.SquadX(_seconds) + L.FirstColumnAhead);
+        if (_nextColumn < first)
+        {
+            _nextColumn = first;
+            _nextRow = 0;
+        }
+        while (_blocks.Count < blockCount) PlaceBlock();
+    }
+
+    private Block NearestToAim()
+    {
+        var aim = (JVector)L.Aim(_seconds);
+        Block best = _blocks[0];
+        float bestDistance = float.MaxValue;
+        foreach (var b in _blocks)
+        {
+            float d = (b.Body.Data.Position - aim).LengthSquared();
+            if (d < bestDistance) (best, bestDistance) = (b, d);
+        }
+        return best;
+    }
+
+    private void PlaceBlock()
+    {
+        var body = Static(new LayeredBox(JVector.One, Lay.Block), new JVector(_nextColumn, 0.5f + _nextRow, 0f));
+        var block = new Block { Body = body, Origin = body.Data.Position };
+        _blocks.Add(block);
+        _blockOf[body] = block;
+        _placed++;
+        if (++_nextRow == L.CourseRows)
+        {
+            _nextRow = 0;
+            _nextColumn++;
+        }
+    }
+
+    private void RemoveBlock(int index)
+    {
+        var b = _blocks[index];
+        b.Intact = false;
+        _blocks.RemoveAt(index);
+        _blockOf.Remove(b.Body);
+        _world.Remove(b.Body);
+    }
+
+    /// <summary>A block breaks: it leaves the world, and four new piece bodies fall from where it stood.</summary>
+    private void Break(Block block)
+    {
+        var centre = block.Body.Data.Position;
+        RemoveBlock(_blocks.IndexOf(block));
+        _broken++;
+        foreach (var offset in L.PieceOffsets)
+        {
+            var piece = _spare.Count > 0 ? _spare.Pop() : new Piece();
+            // A new body and hull, as the game makes them.
+            var hull = new PointCloudShape(_pieceVertices);
+            piece.Shape = new LayeredPiece(hull, Lay.Block);
+            piece.Body = _world.CreateRigidBody();
+            piece.Body.AddShape(piece.Shape);
+            piece.Body.SetMassInertia(1f);
+            piece.Body.Position = centre + (JVector)offset;
+            piece.Age = 0f;
+            _pieces.Add(piece);
+        }
+    }
+
+    /// <summary>One ray per shot from the firing gun's muzzle towards the aim, as the game's bullets cast; hits wear blocks down.</summary>
     private void CastRays()
     {
         var aim = (JVector)L.Aim(_seconds);
@@ -278,11 +592,20 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
             var origin = muzzle + direction * L.RayStartOffset;
 
             FrameProfiler.Begin(FrameSection.RayCasts);
-            bool hit = tree.RayCast(origin, direction, L.RayLength, _bulletFilterInit, null, out _, out _, out _);
+            bool hit = tree.RayCast(origin, direction, L.RayLength, _bulletFilter, null, out var proxy, out _, out _);
             FrameProfiler.End(FrameSection.RayCasts);
 
             _rays++;
-            if (hit) _rayHits++;
+            if (!hit) continue;
+            _rayHits++;
+            FrameProfiler.Begin(FrameSection.GameLogic);
+            if (proxy is RigidBodyShape { RigidBody: var body } && _blockOf.TryGetValue(body, out var block))
+            {
+                _lastHit = block;
+                if (block.Shake <= 0f) _shaking.Add(block);
+                block.Shake = L.ShakeSeconds;
+            }
+            FrameProfiler.End(FrameSection.GameLogic);
         }
     }
 

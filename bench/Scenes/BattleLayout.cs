@@ -80,7 +80,7 @@ public static class BattleLayout
     public const float StrideSeconds = 1f;
 
     /// <summary>Gains of the follower that pulls each gun to the squad's target.</summary>
-    public const float Kp = 1f, Ki = 0.1f, Kd = 0.5f;
+    public const float Kp = 40f, Ki = 0.5f, Kd = 9f;
 
     /// <summary>Velocity lost per second by a gun, linear and angular (drag rates, 1/s).</summary>
     public const float GunDrag = 1f, GunAngularDrag = 2f;
@@ -116,11 +116,15 @@ public static class BattleLayout
         return centres;
     }
 
-    /// <summary>The point every gun is pulled to, <paramref name="seconds"/> into the battle.</summary>
-    public static Vector3 Target(float seconds) => new(-1.5f + SquadSpeed * seconds, 8f, 0f);
+    /// <summary>
+    /// The point every gun is pulled to, <paramref name="seconds"/> into the battle: as the game's
+    /// squad sets it, 1.5 behind the squad and 3.5 up, so that the guns crowd among the tops of the
+    /// course's columns (measured: their centres between y = 1.6 and 6.6, 4.6 on average).
+    /// </summary>
+    public static Vector3 Target(float seconds) => new(-1.5f + SquadSpeed * seconds, 3.5f, 0f);
 
-    /// <summary>The aim point under the held finger: ahead of and below the squad, on z = 0.</summary>
-    public static Vector3 Aim(float seconds) => Target(seconds) + new Vector3(7f, -5.5f, 0f);
+    /// <summary>The aim point under the held finger, on z = 0: as measured in the game, 8.3 ahead of the target and 1.5 below it.</summary>
+    public static Vector3 Aim(float seconds) => Target(seconds) + new Vector3(8.3f, -1.5f, 0f);
 
     /// <summary>Start position of gun <paramref name="index"/>: a 10x6 grid around the first target, so no two overlap.</summary>
     public static Vector3 GunStart(int index) =>
@@ -141,4 +145,103 @@ public static class BattleLayout
         var aim = Aim(seconds);
         return new Vector3(aim.X - 1.5f + 3f * u, 1.5f + 2.5f * v, -0.5f - PieceEdge * 0.6f);
     }
+
+    /// <summary>The game's physics layers, as its shots and collision matrix use them.</summary>
+    public static class Layers
+    {
+        public const int Default = 0, Gun = 8, Aim = 9, Block = 10, Cube = 11, Enemy = 12, Scenery = 14, Ragdoll = 15, Twin = 16;
+
+        /// <summary>What a shot's ray may hit in a level with physical figures.</summary>
+        public const int BulletMask = (1 << Block) | (1 << Cube) | (1 << Enemy) | (1 << Ragdoll);
+
+        /// <summary>The layer pairs that touch; every other pair passes through.</summary>
+        public static readonly (int A, int B)[] Touching =
+        [
+            (Gun, Gun), (Gun, Block), (Block, Default), (Block, Block), (Cube, Default), (Cube, Cube), (Cube, Block),
+            (Block, Scenery), (Cube, Scenery), (Aim, Cube), (Ragdoll, Default), (Ragdoll, Ragdoll), (Ragdoll, Block),
+            (Ragdoll, Cube), (Ragdoll, Scenery),
+        ];
+    }
+
+    /// <summary>Radius of a gun's sphere collider (the Minigun's), its mass, and its drag rates (1/s).</summary>
+    public const float GunRadius = 0.298f, GunMass = 1f, GunLinearDrag = 3f, GunAngularDrag2 = 6f;
+
+    /// <summary>
+    /// Blocks the game's guns break a second in this battle (458 in 90 s, measured): the bare scene
+    /// breaks blocks at this rate, the one its rays hit last, as its rays alone, all converging on one
+    /// aim point, wear down fewer blocks than the game's squad does.
+    /// </summary>
+    public const float BreaksPerSecond = 5.1f;
+
+    /// <summary>A block a shot hits shakes for this long (its transform moved by code every frame, then put back), by about this much.</summary>
+    public const float ShakeSeconds = 0.4f, ShakeAmplitude = 0.05f;
+
+    /// <summary>
+    /// Blocks in a column of the course; how far ahead of the squad new columns start, and how far
+    /// behind it an intact block is taken away. The squad stands <see cref="SquadAhead"/> ahead of the
+    /// point its guns are pulled to.
+    /// </summary>
+    public const int CourseRows = 5;
+    public const float FirstColumnAhead = 2f, BlockBehindLimit = 3f, SquadAhead = 1.5f;
+
+    /// <summary>Where the squad stands along x, <paramref name="seconds"/> into the battle.</summary>
+    public static float SquadX(float seconds) => Target(seconds).X + SquadAhead;
+
+    /// <summary>A broken block's four pieces: where each sits in its block, the piece's full extents, and its shrinking (to half, over 0.4 s) and showing (3 s).</summary>
+    public static readonly Vector3[] PieceOffsets = [new(-0.25f, -0.25f, 0f), new(0.25f, -0.25f, 0f), new(-0.25f, 0.25f, 0f), new(0.25f, 0.25f, 0f)];
+    public static readonly Vector3 PieceSize = new(0.47f, 0.47f, 0.94f);
+    public const float PieceShrinkSeconds = 0.4f, PieceShownSeconds = 3f;
+
+    /// <summary>
+    /// The level's physical figures as the game builds them: each bone's body (its pose when the
+    /// figure stands at x = 13.6, mass, box size or capsule radius and cylinder length along its y),
+    /// the bone it hangs from (-1: held to the world by its drive alone), the joint's anchor in the
+    /// world, and the joint's limits in degrees (bend about the bone's x from LowX to HighX, swings
+    /// about y and z). Measured from the game's figure at the start of the battle.
+    /// </summary>
+    public static readonly FigureBone[] FigureBones =
+    [
+        new("Hips", -1, 10f, false, new(0.3022f, 0.1511f, 0.1889f), new(13.5992f, 0.8904f, 0.0004f), new(-0.0120f, -0.8465f, 0.0010f, 0.5322f), default, 0, 0, 0, 0),
+        new("Spine", 0, 8f, false, new(0.2739f, 0.1794f, 0.1700f), new(13.6150f, 1.1199f, 0.0035f), new(-0.0280f, -0.8263f, -0.0677f, 0.5584f), new(13.6041f, 1.0312f, -0.0038f), -25, 40, 30, 25),
+        new("Chest", 1, 14f, false, new(0.3400f, 0.2456f, 0.2078f), new(13.6443f, 1.3481f, 0.0252f), new(-0.0218f, -0.8107f, -0.0855f, 0.5787f), new(13.6290f, 1.2365f, 0.0123f), -20, 25, 25, 20),
+        new("Head", 2, 5f, false, new(0.2078f, 0.2361f, 0.2267f), new(13.6824f, 1.6370f, 0.0532f), new(-0.0318f, -0.8413f, -0.0562f, 0.5367f), new(13.6705f, 1.5340f, 0.0470f), -40, 45, 60, 35),
+        new("LeftUpperArm", 2, 2.2f, true, new(0.0519f, 0.1794f, 0f), new(13.7177f, 1.3047f, -0.1740f), new(0.0423f, -0.8122f, -0.0804f, 0.5763f), new(13.7209f, 1.4347f, -0.1503f), -120, 60, 45, 85),
+        new("LeftLowerArm", 4, 1.6f, true, new(0.0425f, 0.2550f, 0f), new(13.6841f, 1.0213f, -0.2351f), new(-0.0090f, -0.8019f, -0.1520f, 0.5778f), new(13.7146f, 1.1744f, -0.1976f), -140, 3, 3, 3),
+        new("RightUpperArm", 2, 2.2f, true, new(0.0519f, 0.1794f, 0f), new(13.5628f, 1.2803f, 0.2167f), new(-0.0822f, -0.8043f, -0.0809f, 0.5829f), new(13.5928f, 1.4091f, 0.2212f), -120, 60, 45, 85),
+        new("RightLowerArm", 6, 1.6f, true, new(0.0425f, 0.2550f, 0f), new(13.4529f, 1.0131f, 0.1919f), new(-0.1715f, -0.7821f, -0.2044f, 0.5631f), new(13.5329f, 1.1508f, 0.2122f), -140, 3, 3, 3),
+        new("LeftUpperLeg", 0, 8f, true, new(0.0708f, 0.2739f, 0f), new(13.6417f, 0.6699f, -0.0867f), new(0.0009f, -0.8460f, -0.0060f, 0.5331f), new(13.6427f, 0.8777f, -0.0844f), -110, 30, 30, 40),
+        new("LeftLowerLeg", 8, 3.5f, true, new(0.0567f, 0.2644f, 0f), new(13.6435f, 0.2737f, -0.0906f), new(0.0042f, -0.8452f, -0.0029f, 0.5344f), new(13.6428f, 0.4626f, -0.0888f), -3, 135, 3, 3),
+        new("LeftFoot", 9, 1.1f, false, new(0.1039f, 0.0850f, 0.2361f), new(13.6061f, 0.0327f, -0.1110f), new(0.0042f, -0.8452f, -0.0028f, 0.5344f), new(13.6444f, 0.0657f, -0.0924f), -35, 35, 10, 20),
+        new("RightUpperLeg", 0, 8f, true, new(0.0708f, 0.2739f, 0f), new(13.5591f, 0.6756f, 0.0845f), new(0.0058f, -0.8461f, 0.0034f, 0.5331f), new(13.5564f, 0.8834f, 0.0846f), -110, 30, 30, 40),
+        new("RightLowerLeg", 11, 3.5f, true, new(0.0567f, 0.2644f, 0f), new(13.5637f, 0.2792f, 0.0835f), new(0.0060f, -0.8448f, 0.0027f, 0.5350f), new(13.5613f, 0.4681f, 0.0839f), -3, 135, 3, 3),
+        new("RightFoot", 12, 1.1f, false, new(0.1039f, 0.0850f, 0.2361f), new(13.5284f, 0.0383f, 0.0651f), new(0.0060f, -0.8448f, 0.0027f, 0.5350f), new(13.5664f, 0.0718f, 0.0833f), -35, 35, 10, 20),
+    ];
+
+    /// <summary>Where the level's figures stand: the first as measured, the second this much farther along x.</summary>
+    public static readonly float[] FigureShifts = [0f, 1.6f];
+
+    /// <summary>Each figure's animated twin: a kinematic capsule (radius, cylinder length) that touches nothing, at its hips' height.</summary>
+    public const float TwinRadius = 0.5f, TwinLength = 1.1f, TwinHeight = 1f;
+
+    /// <summary>The drive of every figure joint as the game sets it on the library's servo: softness, bias (spring 4000, damper 120 over a step).</summary>
+    public const float DriveSoftness = 0.005f, DriveBias = 0.8f;
+
+    /// <summary>The figures' angular drag (per second) and their sway: seconds per cycle and its amplitude in degrees.</summary>
+    public const float FigureAngularDrag = 0.5f, SwaySeconds = 2.6f, SwayDegrees = 4f;
+
+    /// <summary>
+    /// The level's guard rail, the scenery that pieces land on: two round rails of 8 sides, radius
+    /// 0.07, from x = -8 to 44 at z = 2.3 and heights 0.55 and 1.05, in straight runs of 4 units
+    /// (capped), each a static triangle mesh of 220 triangles.
+    /// </summary>
+    public const float RailRadius = 0.07f, RailZ = 2.3f, RailStart = -8f, RailEnd = 44f, RailSpacing = 4f;
+    public const int RailSides = 8;
+    public static readonly float[] RailHeights = [0.55f, 1.05f];
+
+    /// <summary>The aim under the held finger: a kinematic sphere of this radius (grown from 0 as the finger went down) that only voxel cubes touch.</summary>
+    public const float AimRadius = 1.5f;
 }
+
+/// <summary>One bone of a physical figure (see <see cref="BattleLayout.FigureBones"/>).</summary>
+public readonly record struct FigureBone(string Name, int Parent, float Mass, bool Capsule, Vector3 Size, Vector3 Position, Quaternion Rotation,
+    Vector3 Anchor, float LowX, float HighX, float SwingY, float SwingZ);

@@ -14,7 +14,7 @@ namespace Bench.Scenes;
 /// <see cref="Frame"/> is one host frame of 1/60 s and nothing else; the course's upkeep runs in
 /// <see cref="BetweenFrames"/>, outside the timed span.
 /// </summary>
-public sealed class GameBattleScene(BenchTrack track, int gunCount = BattleLayout.GunCount, int blockCount = BattleCourse.BlockCount, bool threads = false, bool shadows = true) : IBenchScene
+public sealed class GameBattleScene(BenchTrack track, int gunCount = BattleLayout.GunCount, int blockCount = BattleCourse.BlockCount, bool threads = true, bool shadows = true) : IBenchScene
 {
     /// <summary>Frames of the build phase before the press: the squad forms around its point.</summary>
     private const int BuildFrames = 60;
@@ -82,7 +82,7 @@ public sealed class GameBattleScene(BenchTrack track, int gunCount = BattleLayou
 
         Rng.Seed(1);
         GameBoot.Start();
-        if (threads) Engine.Current!.GetSystem<Kiln.Physics.PhysicsSystem>()!.StepOnThreads = true;
+        Engine.Current!.GetSystem<Kiln.Physics.PhysicsSystem>()!.StepOnThreads = threads;
         if (!shadows) Kiln.Rendering.RenderSystem.Current!.Shadows = false;
         for (int i = 0; i < BuildFrames; i++) Step();
         if (Data.level == null) throw new InvalidOperationException("The game started no level.");
@@ -97,7 +97,15 @@ public sealed class GameBattleScene(BenchTrack track, int gunCount = BattleLayou
         if (!Data.level.startBattle) throw new InvalidOperationException("The press did not start the battle.");
     }
 
-    public void BetweenFrames() => _course?.Tend();
+    public void BetweenFrames()
+    {
+        _course?.Tend();
+        if (Kiln.Engine.Current?.GetSystem<Kiln.Physics.PhysicsSystem>() is { } physics) _census.Sample(physics, physics.StepCount);
+    }
+
+    private readonly Measure.CensusSampler _census = new();
+
+    public Measure.CensusSampler? Census => _census;
 
     /// <summary>
     /// A hash of the run's state: every collider's pose in the level (bits of its transform's position

@@ -45,6 +45,9 @@ public interface IBenchScene : IDisposable
     /// </summary>
     void BetweenFrames() { }
 
+    /// <summary>What the scene's physics world holds, sampled in <see cref="BetweenFrames"/>; null when the scene has no physics.</summary>
+    Measure.CensusSampler? Census => null;
+
     /// <summary>What is alive after the last frame.</summary>
     SceneCounts Counts { get; }
 

@@ -25,9 +25,14 @@ public sealed class SceneObject : EngineObject
         set
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is 0 to 31.");
+            if (_layer == value) return;
             _layer = value;
+            LayerChanges++;
         }
     }
+
+    /// <summary>Counts the changes of any object's layer, so that systems that keep layers apart look again only after one.</summary>
+    internal static int LayerChanges;
 
     public Transform Transform { get; }
 

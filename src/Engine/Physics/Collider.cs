@@ -24,6 +24,9 @@ public abstract class Collider : Component
     internal ColliderShape? shape;
     internal ColliderTriangle[]? triangles;
     internal bool queued;
+
+    /// <summary>The object's layer when the collider's shapes entered the broad phase (-1: none there).</summary>
+    internal int treeLayer = -1;
     internal Vector3 relativePosition;
     internal Quaternion relativeRotation = Quaternion.Identity;
     internal Vector3 relativeScale = Vector3.One;

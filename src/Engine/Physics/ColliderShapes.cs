@@ -47,6 +47,10 @@ internal sealed class ColliderShape(Collider owner, RigidBodyShape inner, Vector
         rotation = newRotation;
     }
 
+    /// <summary>A ray meets the collider's own shape, brought into its space: a box keeps its exact, quick test.</summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda) =>
+        PhysicsSystem.PlacedRayCast(this, origin, direction, out normal, out lambda);
+
     /// <summary>Places the shape for a collider at <paramref name="position"/>, <paramref name="turn"/>, <paramref name="scale"/> in the body's frame.</summary>
     public void Place(Vector3 position, Quaternion turn, Vector3 scale, Vector3 centerOfMass)
     {

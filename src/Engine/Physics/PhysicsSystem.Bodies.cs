@@ -243,6 +243,7 @@ public sealed partial class PhysicsSystem
                 continue;
             }
             c.shape = c.BuildShape(this);
+            c.treeLayer = c.SceneObject.Layer;
         }
         var formerCenter = p.CenterOfMass;
         PlaceShapes(p, teleport: false);
@@ -269,6 +270,7 @@ public sealed partial class PhysicsSystem
             _shapeOwners[triangles[i].ShapeId] = triangles[i];
         }
         c.triangles = triangles;
+        c.treeLayer = c.SceneObject.Layer;
     }
 
     /// <summary>

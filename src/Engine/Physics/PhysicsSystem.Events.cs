@@ -145,17 +145,24 @@ public sealed partial class PhysicsSystem
             var touching = Touch(PairKey(a, b), a, b, trigger: false);
             // A collider pair touching through several triangles reports the first one.
             if (touching == Touching.SeenThisStep) continue;
+            var bodyA = BodyObject(a);
+            var bodyB = BodyObject(b);
+            // Most pairs go on touching with no one to tell: the pair is kept (its exit is still
+            // found), but no stay is gathered for it.
+            if (touching == Touching.Stayed && !Listens(a.SceneObject, PhysicsHookMask.CollisionStay) && !Listens(bodyA, PhysicsHookMask.CollisionStay) &&
+                !Listens(b.SceneObject, PhysicsHookMask.CollisionStay) && !Listens(bodyB, PhysicsHookMask.CollisionStay))
+                continue;
 
-            var e = new PhysicsEvent
-            {
-                Kind = touching == Touching.Entered ? EventKind.CollisionEnter : EventKind.CollisionStay,
-                A = a,
-                B = b,
-                BodyA = BodyObject(a),
-                BodyB = BodyObject(b),
-                VelocityA = VelocityOf(a),
-                VelocityB = VelocityOf(b),
-            };
+            // Made in place: the event, with its contact points, is large.
+            _events.Add(default);
+            ref var e = ref CollectionsMarshal.AsSpan(_events)[^1];
+            e.Kind = touching == Touching.Entered ? EventKind.CollisionEnter : EventKind.CollisionStay;
+            e.A = a;
+            e.B = b;
+            e.BodyA = bodyA;
+            e.BodyB = bodyB;
+            e.VelocityA = VelocityOf(a);
+            e.VelocityB = VelocityOf(b);
             bool aIsBody1 = ((RigidBodyShape)s1).RigidBody.Handle.Equals(cd.Body1);
             ref var d1 = ref cd.Body1.Data;
             ref var d2 = ref cd.Body2.Data;
@@ -170,7 +177,6 @@ public sealed partial class PhysicsSystem
                 // The library's normal points from body 1 towards body 2; ours from B towards A.
                 e.Contacts[e.ContactCount++] = new ContactPoint((p1 + p2) * 0.5f, aIsBody1 ? -n : n, separation);
             }
-            _events.Add(e);
         }
 
         var sleeping = World.RawData.InactiveContacts;

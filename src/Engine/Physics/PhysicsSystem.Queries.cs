@@ -1,5 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using Kiln.Diagnostics;
 
 namespace Kiln.Physics;
@@ -44,6 +46,25 @@ public sealed partial class PhysicsSystem
 
     // A ray that starts inside a shape meets it at distance 0 with no normal: that is not a hit.
     private static bool RayPost(DynamicTree.RayCastResult result) => result.Lambda > 0f;
+
+    /// <summary>
+    /// A ray against a shape placed through a translation and a linear map, cast against the inner
+    /// shape in its own space: the map is affine, so the ray's parameter is the same in both spaces
+    /// and a box or triangle keeps its exact test instead of the general support-point search.
+    /// </summary>
+    internal static bool PlacedRayCast(TransformedShape shape, in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        var map = shape.Transformation;
+        JMatrix.Inverse(map, out var inverse);
+        var localOrigin = JVector.Transform(origin - shape.Translation, inverse);
+        var localDirection = JVector.Transform(direction, inverse);
+        bool met = shape.OriginalShape.LocalRayCast(localOrigin, localDirection, out var localNormal, out lambda);
+        // Normals go back through the inverse transpose of the map.
+        normal = JVector.TransposedTransform(localNormal, inverse);
+        float length = normal.Length();
+        if (length > 0f) normal *= 1f / length;
+        return met;
+    }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -13,9 +13,15 @@ public sealed partial class PhysicsSystem
     private void SyncBeforeStep(float dt)
     {
         var gravityStep = Gravity * dt;
+        bool allPairs = _pairsStale;
+        _pairsStale = false;
+        // Looking at every collider's layer costs a walk over all of them: only after a layer changed.
+        bool layers = SceneObject.LayerChanges != _layerChangesSeen;
+        _layerChangesSeen = SceneObject.LayerChanges;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var p = _bodies[i];
+            if (allPairs || (layers && LayerChanged(p))) RefreshPairs(p, allPairs);
             var t = p.Transform;
             var m = t.LocalToWorldMatrix;
             bool moved = m != p.Synced;
@@ -36,6 +42,16 @@ public sealed partial class PhysicsSystem
 
             if (p.IsDynamic) ApplyForces(p, gravityStep);
         }
+    }
+
+    private int _layerChangesSeen;
+
+    private static bool LayerChanged(BodyProxy p)
+    {
+        var colliders = p.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
+            if (colliders[i].treeLayer != colliders[i].SceneObject.Layer && colliders[i].treeLayer >= 0) return true;
+        return false;
     }
 
     private static bool HasTriangles(BodyProxy p)

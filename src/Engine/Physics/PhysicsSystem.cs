@@ -11,8 +11,8 @@ namespace Kiln.Physics;
 /// <item>bodies whose transform (or an ancestor's) code moved since the last step are moved there:
 /// static and dynamic bodies at once, kinematic bodies through velocities over the step;</item>
 /// <item>forces gathered by <see cref="Rigidbody.AddForce"/> and gravity are applied to dynamic bodies;</item>
-/// <item>the world steps once, on this thread (or, with <see cref="StepOnThreads"/>, on several in the
-/// library's deterministic mode), so the same run gives the same poses;</item>
+/// <item>the world steps once, on several threads in the library's deterministic mode (or, without
+/// <see cref="StepOnThreads"/>, on this thread), so the same run gives the same poses;</item>
 /// <item>dynamic bodies write their poses into their transforms, parents first;</item>
 /// <item>joint breaks, trigger and collision callbacks are delivered (see <see cref="Component"/>).</item>
 /// </list>
@@ -48,7 +48,11 @@ public sealed partial class PhysicsSystem : EngineSystem
             SubstepCount = 1,
         };
         World.BroadPhaseFilter = new CollisionFilter(this);
+        // Pairs that can never touch (trigger, or layers apart) are kept out of the broad phase's
+        // table, so that the narrow phase does not look at them again every step.
+        World.DynamicTree.Filter = PairMayTouch;
         _pool = new BodyPool(World);
+        StepOnThreads = true;
         Array.Fill(_collidesWith, uint.MaxValue);
         _rayPre = RayPre;
         _rayPost = RayPost;
@@ -61,9 +65,9 @@ public sealed partial class PhysicsSystem : EngineSystem
     public bool QueriesHitTriggers { get; set; } = true;
 
     /// <summary>
-    /// Whether the world steps on several threads. Off by default. On, the solver runs in the
-    /// library's deterministic mode, so the same run still gives the same poses, but not the same
-    /// poses as on one thread: that solver settles joints differently.
+    /// Whether the world steps on several threads; on by default. On, the solver runs in the
+    /// library's deterministic mode, so the same run gives the same poses however the threads are
+    /// scheduled (not the same poses as on one thread: that solver settles joints differently).
     /// </summary>
     public bool StepOnThreads
     {
@@ -107,6 +111,12 @@ public sealed partial class PhysicsSystem : EngineSystem
     /// </summary>
     public (int Slots, int Pairs) BroadPhasePairs => World.DynamicTree.HashSetInfo;
 
+    /// <summary>What the library's world holds now, counted from its own lists: for measuring (it allocates).</summary>
+    public PhysicsCensus WorldCensus() => PhysicsCensus.Of(World);
+
+    /// <summary>Milliseconds the library's last step spent in each of its phases (in the order of Jitter2's <c>World.Timings</c>).</summary>
+    public ReadOnlySpan<double> LibraryTimings => World.DebugTimings;
+
     /// <summary>Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> collide (and trigger each other).</summary>
     public bool LayersCollide(int a, int b) => (_collidesWith[a & 31] & (1u << (b & 31))) != 0;
 
@@ -124,6 +134,45 @@ public sealed partial class PhysicsSystem : EngineSystem
         {
             _collidesWith[a] |= 1u << b;
             _collidesWith[b] |= 1u << a;
+            // Pairs the broad phase left out may now touch: it looks at every shape again.
+            _pairsStale = true;
+        }
+    }
+
+    /// <summary>Set when layers that passed through each other collide again: every shape's pairs are found anew before the next step.</summary>
+    private bool _pairsStale;
+
+    /// <summary>
+    /// The broad phase's test of a pair of shapes, at the time the pair's boxes start to overlap and
+    /// in every step after: never two shapes of one body, never a trigger, only layers that collide.
+    /// A collider whose layer changes has its pairs found anew (<see cref="RefreshPairs"/>).
+    /// </summary>
+    private bool PairMayTouch(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
+    {
+        if (a is not Jitter2.Collision.Shapes.RigidBodyShape sa || b is not Jitter2.Collision.Shapes.RigidBodyShape sb) return true;
+        if (ReferenceEquals(sa.RigidBody, sb.RigidBody)) return false;
+        if (a is not IColliderShape { Owner: { } ca } || b is not IColliderShape { Owner: { } cb }) return true;
+        if (ca.IsTrigger || cb.IsTrigger) return false;
+        return (_collidesWith[ca.SceneObject.Layer & 31] & (1u << (cb.SceneObject.Layer & 31))) != 0;
+    }
+
+    /// <summary>
+    /// Colliders of the body whose objects changed layer since their shapes entered the broad phase
+    /// (or every collider, after the matrix let layers collide again) have their pairs found anew.
+    /// </summary>
+    private void RefreshPairs(BodyProxy p, bool all)
+    {
+        var colliders = p.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            int layer = c.SceneObject.Layer;
+            if (c.treeLayer == layer && !all) continue;
+            c.treeLayer = layer;
+            if (c.shape is { RigidBody: not null } shape) World.DynamicTree.Update(shape);
+            if (c.triangles != null)
+                foreach (var t in c.triangles)
+                    if (t.RigidBody != null) World.DynamicTree.Update(t);
         }
     }
 

@@ -342,6 +342,53 @@ public class BodyTests
         Assert.Equal(0.5f, rests.Transform.Position.Y, 1);
     }
 
+    /// <summary>How a ball resting in a wall's box, its layer apart from the wall's, starts to touch the wall.</summary>
+    public enum Opening { WallChangesLayer, BallChangesLayer, MatrixLetsThemCollide }
+
+    /// <summary>
+    /// A ball at rest that overlaps a wall it passes through starts to collide with it as soon as its
+    /// layer, the wall's, or the collision matrix says so, though neither moved; and a pair that may no
+    /// longer touch stops at once.
+    /// </summary>
+    [Theory]
+    [InlineData(Opening.WallChangesLayer)]
+    [InlineData(Opening.BallChangesLayer)]
+    [InlineData(Opening.MatrixLetsThemCollide)]
+    public void Shapes_that_already_overlap_collide_once_their_layers_do(Opening opening)
+    {
+        using var scene = new PhysicsScene();
+        var wall = scene.Box("Wall", new Vector3(0, 0, 0), new Vector3(2, 2, 2));
+        wall.Layer = 5;
+        var ball = scene.Ball("Ball", new Vector3(1.2f, 0, 0), gravity: false);
+        ball.SceneObject.Layer = 2;
+        var recorder = ball.SceneObject.AddComponent<ContactRecorder>();
+        Kiln.Physics.Physics.IgnoreLayerCollision(2, 5);
+        scene.Steps(10);
+        Assert.Equal(0, recorder.Count("CollisionEnter"));
+        Assert.Equal(1.2f, ball.Transform.Position.X, 4);
+
+        switch (opening)
+        {
+            case Opening.WallChangesLayer: wall.Layer = 0; break;
+            case Opening.BallChangesLayer: ball.SceneObject.Layer = 0; break;
+            case Opening.MatrixLetsThemCollide: Kiln.Physics.Physics.IgnoreLayerCollision(2, 5, false); break;
+        }
+        scene.Steps(2);
+        Assert.Equal(1, recorder.Count("CollisionEnter"));
+        scene.Steps(30);
+        Assert.True(ball.Transform.Position.X > 1.45f, $"the wall pushes the ball out: x = {ball.Transform.Position.X}");
+
+        // Apart again: the contact ends in the next step.
+        ball.SceneObject.Layer = 7;
+        Kiln.Physics.Physics.IgnoreLayerCollision(7, wall.Layer);
+        ball.Transform.Position = new Vector3(1.2f, 0, 0);
+        ball.Velocity = Vector3.Zero;
+        scene.Steps(2);
+        Assert.Equal(1, recorder.Count("CollisionExit"));
+        scene.Steps(10);
+        Assert.Equal(1.2f, ball.Transform.Position.X, 3);
+    }
+
     [Fact]
     public void Scaling_a_body_by_code_scales_its_shapes()
     {

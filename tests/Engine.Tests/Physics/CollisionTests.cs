@@ -48,6 +48,30 @@ public class CollisionTests
         Assert.Equal("CollisionExit Ball", floor.Events[^1]);
     }
 
+    /// <summary>
+    /// A contact that began with no one listening is still followed: a listener added while it lasts
+    /// hears it stay from the next step (it began before, so no enter), and hears it end.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_listener_added_during_a_contact_hears_it_stay_and_end(bool onTheBall)
+    {
+        using var scene = new PhysicsScene();
+        var floor = scene.Floor();
+        var ball = scene.Ball("Ball", new Vector3(0, 0.6f, 0));
+        ball.AngularVelocity = new Vector3(0, 3, 0);
+        scene.Steps(20);
+        var recorder = (onTheBall ? ball.SceneObject : floor).AddComponent<ContactRecorder>();
+        scene.Steps(3);
+        string other = onTheBall ? "Floor" : "Ball";
+        Assert.Equal(0, recorder.Count("CollisionEnter"));
+        Assert.True(recorder.Count("CollisionStay " + other) >= 2, string.Join(", ", recorder.Events));
+        ball.Transform.Position = new Vector3(0, 5, 0);
+        scene.Steps(2);
+        Assert.Equal(1, recorder.Count("CollisionExit " + other));
+    }
+
     [Fact]
     public void A_sleeping_contact_neither_stays_nor_exits()
     {

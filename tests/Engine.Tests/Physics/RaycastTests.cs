@@ -138,4 +138,85 @@ public class RaycastTests
         Assert.False(Kiln.Physics.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 10f, 1 << 0));
         Assert.True(Kiln.Physics.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 10f, 1 << 9));
     }
+
+    public static TheoryData<string, Vector3, Vector3, Vector3> PlacedBoxes => new()
+    {
+        // case, object scale, object turn (degrees about x, y, z), collider centre; every box has size
+        // (1, 2, 1) on an object at x = 4, and the ray goes along +x from (0, 0.5, 0).
+        { "plain", Vector3.One, Vector3.Zero, Vector3.Zero },
+        { "stretched along the ray", new Vector3(3, 1, 1), Vector3.Zero, Vector3.Zero },
+        { "turned a quarter about y and stretched", new Vector3(2, 1, 1), new Vector3(0, 90, 0), Vector3.Zero },
+        { "turned 45 degrees about z", Vector3.One, new Vector3(0, 0, 45), Vector3.Zero },
+        { "turned and shifted", new Vector3(1, 0.5f, 2), new Vector3(10, 30, 20), new Vector3(0.3f, 0.4f, 0) },
+        { "shifted up out of the ray", Vector3.One, Vector3.Zero, new Vector3(0, 2f, 0) },
+    };
+
+    /// <summary>
+    /// A ray against a box that its object scales and turns, or its collider shifts, meets the box where
+    /// it stands, with the face's outward unit normal, on a static collider and on a rigid body alike.
+    /// The expected hit comes from a slab test in the box's own space.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(PlacedBoxes))]
+    public void A_ray_meets_a_scaled_turned_or_shifted_box_on_its_face(string name, Vector3 scale, Vector3 turn, Vector3 center)
+    {
+        var size = new Vector3(1, 2, 1);
+        var position = new Vector3(4, 0, 0);
+        var rotation = Rotations.FromEuler(turn.X, turn.Y, turn.Z);
+        var from = new Vector3(0, 0.5f, 0);
+        bool expectHit = SlabTest(from, Vector3.UnitX, position, rotation, scale, center, size * 0.5f, out float distance, out var faceNormal);
+        foreach (bool body in new[] { false, true })
+        {
+            using var scene = new PhysicsScene();
+            var o = new SceneObject("Box");
+            o.Transform.Position = position;
+            o.Transform.Rotation = rotation;
+            o.Transform.LocalScale = scale;
+            var box = o.AddComponent<BoxCollider>();
+            box.Size = size;
+            box.Center = center;
+            if (body)
+            {
+                var r = o.AddComponent<Rigidbody>();
+                r.UseGravity = false;
+                r.IsKinematic = true;
+            }
+            scene.Steps();
+            bool hit = Kiln.Physics.Physics.Raycast(from, Vector3.UnitX, out var info, 20f);
+            Assert.True(hit == expectHit, $"{name}, body {body}");
+            if (!hit) continue;
+            Assert.Equal(distance, info.Distance, 3);
+            Assert.Equal(1f, info.Normal.Length(), 3);
+            Assert.True(Vector3.Distance(faceNormal, info.Normal) < 1e-3f, $"{name}, body {body}: normal {info.Normal}, expected {faceNormal}");
+        }
+    }
+
+    /// <summary>Where a ray enters a box of half extents <paramref name="half"/> at <paramref name="center"/> on an object posed so.</summary>
+    private static bool SlabTest(Vector3 origin, Vector3 direction, Vector3 position, Quaternion rotation, Vector3 scale, Vector3 center, Vector3 half,
+        out float distance, out Vector3 normal)
+    {
+        var inverse = Quaternion.Inverse(rotation);
+        var o = Vector3.Transform(origin - position, inverse) / scale - center;
+        var d = Vector3.Transform(direction, inverse) / scale;
+        float enter = float.NegativeInfinity, leave = float.PositiveInfinity;
+        int axis = -1;
+        float side = 0f;
+        for (int k = 0; k < 3; k++)
+        {
+            float ok = k == 0 ? o.X : k == 1 ? o.Y : o.Z, dk = k == 0 ? d.X : k == 1 ? d.Y : d.Z, hk = k == 0 ? half.X : k == 1 ? half.Y : half.Z;
+            if (MathF.Abs(dk) < 1e-9f)
+            {
+                if (MathF.Abs(ok) > hk) { distance = 0f; normal = default; return false; }
+                continue;
+            }
+            float t1 = (-hk - ok) / dk, t2 = (hk - ok) / dk;
+            float near = MathF.Min(t1, t2), far = MathF.Max(t1, t2);
+            if (near > enter) { enter = near; axis = k; side = t1 < t2 ? -1f : 1f; }
+            leave = MathF.Min(leave, far);
+        }
+        distance = enter;
+        var local = axis == 0 ? new Vector3(side, 0, 0) : axis == 1 ? new Vector3(0, side, 0) : new Vector3(0, 0, side);
+        normal = Vector3.Normalize(Vector3.Transform(local / scale, rotation));
+        return enter <= leave && enter > 0f;
+    }
 }

@@ -1,0 +1,134 @@
+using System.Globalization;
+using Jitter2;
+using Kiln.Physics;
+
+namespace Bench.Measure;
+
+/// <summary>
+/// What a scene's physics world holds, sampled between frames (outside the timed span) over the whole
+/// run: the means of every count, the last census, and the library's own step split into its phases
+/// (from <c>World.DebugTimings</c> after each step), so that two scenes can be checked to hold the
+/// same work and their steps compared phase by phase.
+/// </summary>
+public sealed class CensusSampler
+{
+    /// <summary>A census every this many frames; the library's phases after every step.</summary>
+    private const int Every = 30;
+
+    private static readonly string[] Phases = Enum.GetNames<World.Timings>()[..^1];
+
+    private readonly double[] _sums = new double[Fields.Length];
+    private readonly double[] _phaseSums = new double[Phases.Length];
+    private readonly List<double>[] _phaseSamples = Phases.Select(_ => new List<double>()).ToArray();
+    private int _samples, _calls, _steps, _lastStep = -1;
+
+    public PhysicsCensus? Last { get; private set; }
+
+    public bool Recording { get; set; } = true;
+
+    private static readonly (string Label, Func<PhysicsCensus, double> Of)[] Fields =
+    [
+        ("bodies, static", c => c.StaticBodies),
+        ("bodies, kinematic", c => c.KinematicBodies),
+        ("bodies, dynamic", c => c.DynamicBodies),
+        ("  of which awake", c => c.AwakeBodies),
+        ("shapes, boxes", c => c.Boxes),
+        ("shapes, capsules", c => c.Capsules),
+        ("shapes, spheres", c => c.Spheres),
+        ("shapes, hulls", c => c.Hulls),
+        ("shapes, triangles", c => c.Triangles),
+        ("shapes, other", c => c.OtherShapes),
+        ("  placed in the body's frame", c => c.PlacedShapes),
+        ("tree proxies", c => c.TreeProxies),
+        ("overlapping boxes (pairs)", c => c.BroadPhasePairs),
+        ("  slots of their table", c => c.BroadPhaseSlots),
+        ("constraints", c => c.ConstraintCount),
+        ("touching pairs, awake", c => c.ActivePairs),
+        ("touching pairs, asleep", c => c.SleepingPairs),
+        ("contact points, awake", c => c.ContactPoints),
+        ("islands", c => c.Islands),
+        ("  of which awake", c => c.AwakeIslands),
+    ];
+
+    /// <summary>Between two frames: a census now and then, and the last step's phases if a step ran since.</summary>
+    public void Sample(World world, int stepCount) => Sample(stepCount, world.DebugTimings, world, null);
+
+    /// <inheritdoc cref="Sample(World, int)"/>
+    public void Sample(PhysicsSystem physics, int stepCount) => Sample(stepCount, physics.LibraryTimings, null, physics);
+
+    private void Sample(int stepCount, ReadOnlySpan<double> t, World? world, PhysicsSystem? physics)
+    {
+        if (!Recording) return;
+        if (stepCount != _lastStep && _lastStep >= 0)
+        {
+            for (int i = 0; i < Phases.Length && i < t.Length; i++)
+            {
+                _phaseSums[i] += t[i];
+                _phaseSamples[i].Add(t[i]);
+            }
+            _steps++;
+        }
+        _lastStep = stepCount;
+        if (_calls++ % Every != 0) return;
+        var c = world != null ? PhysicsCensus.Of(world) : physics!.WorldCensus();
+        Last = c;
+        for (int i = 0; i < Fields.Length; i++) _sums[i] += Fields[i].Of(c);
+        _samples++;
+    }
+
+    /// <summary>Clears what was gathered (the warm-up's samples are not the run's).</summary>
+    public void Reset()
+    {
+        Array.Clear(_sums);
+        Array.Clear(_phaseSums);
+        foreach (var l in _phaseSamples) l.Clear();
+        _samples = _calls = _steps = 0;
+    }
+
+    private double Mean(int field) => _samples == 0 ? 0 : _sums[field] / _samples;
+
+    private double PhaseMean(int phase) => _steps == 0 ? 0 : _phaseSums[phase] / _steps;
+
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    /// <summary>The two scenes' censuses side by side; a count that differs by more than a tenth is marked.</summary>
+    public static void Print(TextWriter w, string oursName, CensusSampler? ours, string bareName, CensusSampler? bare)
+    {
+        if (ours == null && bare == null) return;
+        w.WriteLine($"what the physics worlds hold (mean over the run, a census every {Every} frames; '!' where the two differ by more than 10 %):");
+        w.WriteLine($"  {"",-32}{oursName,12}{bareName,14}");
+        for (int i = 0; i < Fields.Length; i++)
+        {
+            double? o = ours?.Mean(i), b = bare?.Mean(i);
+            bool differs = o is { } x && b is { } y && Math.Abs(x - y) > 0.1 * Math.Max(1.0, Math.Max(x, y)) && !Fields[i].Label.StartsWith("  ", StringComparison.Ordinal);
+            w.WriteLine(string.Create(Inv, $"  {Fields[i].Label,-32}{Cell(o),12}{Cell(b),14}{(differs ? "  !" : "")}"));
+        }
+        w.WriteLine("  constraints by type (last census): ");
+        var types = (ours?.Last?.Constraints ?? []).Select(c => c.Type).Union((bare?.Last?.Constraints ?? []).Select(c => c.Type)).OrderBy(t => t, StringComparer.Ordinal);
+        foreach (var type in types)
+        {
+            int Of(CensusSampler? s) => s?.Last?.Constraints.FirstOrDefault(c => c.Type == type).Count ?? 0;
+            w.WriteLine($"    {type,-30}{Of(ours),12}{Of(bare),14}");
+        }
+        w.WriteLine(string.Create(Inv, $"the library's step by phase (ms, mean over {ours?._steps ?? 0} and {bare?._steps ?? 0} steps; median in brackets):"));
+        for (int i = 0; i < Phases.Length; i++)
+        {
+            double o = ours?.PhaseMean(i) ?? 0, b = bare?.PhaseMean(i) ?? 0;
+            if (o < 0.0005 && b < 0.0005) continue;
+            string ratio = b > 0 ? (o / b).ToString("F2", Inv) + "x" : "";
+            w.WriteLine(string.Create(Inv, $"  {Phases[i],-32}{o,8:F3} ({Median(ours, i),5:F3}){b,8:F3} ({Median(bare, i),5:F3}){ratio,8}"));
+        }
+        double to = Enumerable.Range(0, Phases.Length).Sum(i => ours?.PhaseMean(i) ?? 0), tb = Enumerable.Range(0, Phases.Length).Sum(i => bare?.PhaseMean(i) ?? 0);
+        w.WriteLine(string.Create(Inv, $"  {"all phases",-32}{to,8:F3}        {tb,8:F3}        {(tb > 0 ? (to / tb).ToString("F2", Inv) + "x" : ""),8}"));
+        w.WriteLine();
+    }
+
+    private static double Median(CensusSampler? s, int phase)
+    {
+        if (s == null || s._phaseSamples[phase].Count == 0) return 0;
+        var sorted = s._phaseSamples[phase].Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+
+    private static string Cell(double? v) => v is { } x ? x.ToString("F1", Inv) : "";
+}
