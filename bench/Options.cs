@@ -10,22 +10,23 @@ namespace Bench;
 /// </summary>
 public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Only, bool Soak = false, int Seed = 1, bool Figures = false,
     bool Sweep = false, bool Threads = false, bool NoShadows = false, bool Startup = false, int Launches = Options.DefaultLaunches,
-    string? Against = null)
+    string? Against = null, bool WindowOnly = false)
 {
     public const int DefaultFrames = 3000, DefaultWarmup = 1800, DefaultSoakFrames = 200_000, DefaultLaunches = 5;
 
     public static readonly string Usage =
-        "usage: dotnet run -c Release --project bench -- [--frames N] [--warmup N] [--window] [--only ours|bare] [--sweep] [--threads]\n" +
+        "usage: dotnet run -c Release --project bench -- [--frames N] [--warmup N] [--window | --window-only] [--only ours|bare] [--sweep] [--threads]\n" +
         "       dotnet run -c Release --project bench -- --figures [--frames N] [--warmup N]\n" +
         "       dotnet run -c Release --project bench -- --soak [--frames N] [--seed N]\n" +
         "       dotnet run -c Release --project bench -- --startup [--launches N] [--against DIR]\n" +
         $"  --frames N     timed frames per scene (default {DefaultFrames}); with --soak, frames played (default {DefaultSoakFrames})\n" +
         $"  --warmup N     untimed frames before them (default {DefaultWarmup})\n" +
         "  --window       also measure drawing in a 540x960 window (needs a display, e.g. Xvfb and DISPLAY=:99)\n" +
+        "  --window-only  measure only the drawn tracks (the battle and the tube in the window), without start-up\n" +
         "  --only SIDE    measure only our scenes (ours) or only the bare libraries (bare)\n" +
         "  --sweep        also measure the battle at 15, 30, 60 and 120 guns and 100, 300 and 1000 blocks, ours and bare\n" +
         "  --threads      also step the physics on several threads, bare and ours, and check that a replay of ours stays the same\n" +
-        "  --no-shadows   draw our window without the shadow pass, as the bare raylib scene draws\n" +
+        "  --no-shadows   draw our window without the shadow pass (the bare raylib scene keeps its own)\n" +
         "  --figures      the per-frame cost of the physical figures in the level that has the most of them\n" +
         "  --soak         play the game headless with seeded random input and watch for faults and growth\n" +
         "  --seed N       the soak's seed (default 1)\n" +
@@ -37,7 +38,7 @@ public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Onl
     public static Options? Parse(IReadOnlyList<string> args, out string? error)
     {
         int frames = DefaultFrames, warmup = DefaultWarmup, seed = 1, launches = DefaultLaunches;
-        bool window = false, soak = false, figures = false, framesGiven = false, benchOnly = false, sweep = false, threads = false, noShadows = false;
+        bool window = false, soak = false, figures = false, framesGiven = false, benchOnly = false, sweep = false, threads = false, noShadows = false, windowOnly = false;
         bool startup = false, startupOnly = false;
         string? against = null;
         BenchSide? only = null;
@@ -58,6 +59,11 @@ public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Onl
                     break;
                 case "--window":
                     window = true;
+                    benchOnly = true;
+                    break;
+                case "--window-only":
+                    window = true;
+                    windowOnly = true;
                     benchOnly = true;
                     break;
                 case "--sweep":
@@ -112,7 +118,7 @@ public sealed record Options(int Frames, int Warmup, bool Window, BenchSide? Onl
         if (startupOnly && !startup) return Fail("--launches and --against go with --startup.", out error);
         if (startup && (soak || figures || benchOnly || framesGiven)) return Fail("--startup takes only --launches and --against.", out error);
         if (soak && !framesGiven) frames = DefaultSoakFrames;
-        return new Options(frames, warmup, window, only, soak, seed, figures, sweep, threads, noShadows, startup, launches, against);
+        return new Options(frames, warmup, window, only, soak, seed, figures, sweep, threads, noShadows, startup, launches, against, windowOnly);
     }
 
     private static bool TryCount(string? text, int minimum, out int value) =>

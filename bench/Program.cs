@@ -42,7 +42,8 @@ internal static class BenchProgram
         }
         _noShadows = options.NoShadows;
 
-        var tracks = new List<BenchTrack> { BenchTrack.Headless };
+        var tracks = new List<BenchTrack>();
+        if (!options.WindowOnly) tracks.Add(BenchTrack.Headless);
         if (options.Window) tracks.Add(BenchTrack.Window);
 
         var output = Console.Out;
@@ -105,7 +106,7 @@ internal static class BenchProgram
         }
         if (options.Sweep) Sweep.Print(output, options.Warmup, options.Frames);
         if (options.Threads) Threads.Print(output, options.Warmup, options.Frames);
-        Startup.Print(output);
+        if (!options.WindowOnly) Startup.Print(output);
         return allMeasured ? 0 : 1;
     }
 

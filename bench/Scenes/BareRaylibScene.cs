@@ -1,104 +1,76 @@
 using System.Numerics;
 using System.Text;
 using Kiln.Diagnostics;
+using Kiln.Rendering;
+using Kiln.Rendering.Backend;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using KColor = Kiln.Color;
+using KMesh = Kiln.Rendering.Mesh;
 using L = Bench.Scenes.BattleLayout;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Bench.Scenes;
 
 /// <summary>
-/// The heaviest battle's draw list drawn with bare raylib calls into a 540x960 window: one
-/// <c>DrawMesh</c> per box with a directional-light shader, the tracers as one dynamic mesh, the
-/// 15 weapon slots as rounded rectangles with an icon and a label, all into a portrait render
-/// target blitted to the window, as our window host does. Poses are computed each frame from the
-/// same layout the physics baseline uses (game logic); building and submitting the frame is render;
-/// <c>EndDrawing</c> (swap and event poll) is present.
+/// The heaviest battle's draw list drawn with raylib alone into a 540x960 window. The list is the
+/// game's own: between frames (not timed) the same battle runs headless beside the window, one frame
+/// per frame, and its render system gathers what it would draw (every mesh, its copies with their
+/// matrices, colours and emission, in which pass; the camera, the light, the sky and the fog). The
+/// timed frame then draws that list as a raylib program would: each mesh uploaded once with
+/// <c>UploadMesh</c> (dynamic ones refilled when they change), one instanced draw per mesh and pass
+/// from one per-frame instance buffer (raylib's own <c>DrawMeshInstanced</c> carries no colour per
+/// copy), opaque copies sorted nearest first; a 2048x2048 shadow map over the same casters, fitted to
+/// the view as ours is; the sky as two gradients; the lit shader with its shadow taps and fog; the
+/// additive pass; the 15 weapon slots as rounded rectangles with an icon and a label; all into a
+/// portrait target blitted to the window. Building and submitting is render; <c>EndDrawing</c> (swap
+/// and event poll) is present.
 /// </summary>
 public sealed unsafe class BareRaylibScene : IBenchScene
 {
     private const int Width = 540, Height = 960;
-    private const int GunParts = 5, FigureParts = 10, SlotColumns = 5;
-    private const int LineCapacity = 100;
-    private const float FovYDegrees = 50f, Near = 0.3f, Far = 200f;
+    private const int ShadowSize = 2048, SlotColumns = 5;
+    private const float ShadowDistance = 30f, ShadowReach = 40f;
+    private const int GlFloat = 0x1406;
 
-    private const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matNormal;
-        out vec3 vNormal;
-        void main()
-        {
-            vNormal = normalize(mat3(matNormal) * vertexNormal);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
+    private sealed class Uploaded
+    {
+        public RlMesh Mesh;
+        public int Version;
+        public int DrawCount;
+        public bool Indexed;
+    }
 
-    private const string FragmentShader = """
-        #version 330
-        in vec3 vNormal;
-        uniform vec4 colDiffuse;
-        uniform vec3 emission;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
-        out vec4 finalColor;
-        void main()
-        {
-            vec3 n = normalize(vNormal);
-            float ndl = max(dot(n, -lightDir), 0.0);
-            finalColor = vec4(colDiffuse.rgb * (ambientColor + lightColor * ndl) + emission, colDiffuse.a);
-        }
-        """;
+    private readonly record struct Batch(KMesh Mesh, RenderPass Pass, int Start, int Count);
 
-    /// <summary>Size and offset (in the gun's frame, barrel along +x) of a gun's boxes; the last is the muzzle flash.</summary>
-    private static readonly (Vector3 Size, Vector3 Offset, Color Colour)[] GunBoxes =
-    [
-        (L.GunSize, Vector3.Zero, new Color(70, 74, 84, 255)),
-        (new Vector3(0.4f, 0.08f, 0.08f), new Vector3(0.45f, 0.05f, 0f), new Color(40, 40, 46, 255)),
-        (new Vector3(0.1f, 0.2f, 0.1f), new Vector3(-0.18f, -0.2f, 0f), new Color(92, 60, 38, 255)),
-        (new Vector3(0.12f, 0.18f, 0.08f), new Vector3(0.06f, -0.2f, 0f), new Color(50, 50, 56, 255)),
-        (new Vector3(0.15f, 0.15f, 0.15f), new Vector3(0.75f, 0.05f, 0f), new Color(255, 210, 90, 255)),
-    ];
-
-    /// <summary>A figure's boxes: size, joint (relative to the hips) and swing sign; limbs hang from their joint.</summary>
-    private static readonly (Vector3 Size, Vector3 Joint, float Swing)[] FigureBoxes =
-    [
-        (new Vector3(0.35f, 0.55f, 0.25f), new Vector3(0f, 0.55f, 0f), 0f),
-        (new Vector3(0.25f, 0.25f, 0.25f), new Vector3(0f, 0.8f, 0f), 0f),
-        (new Vector3(0.1f, 0.3f, 0.1f), new Vector3(0f, 0.5f, -0.23f), 1f),
-        (new Vector3(0.1f, 0.3f, 0.1f), new Vector3(0f, 0.5f, 0.23f), -1f),
-        (new Vector3(0.09f, 0.28f, 0.09f), new Vector3(0f, 0.2f, -0.23f), 1.4f),
-        (new Vector3(0.09f, 0.28f, 0.09f), new Vector3(0f, 0.2f, 0.23f), -1.4f),
-        (new Vector3(0.13f, 0.4f, 0.13f), new Vector3(0f, 0f, -0.1f), -1f),
-        (new Vector3(0.13f, 0.4f, 0.13f), new Vector3(0f, 0f, 0.1f), 1f),
-        (new Vector3(0.11f, 0.4f, 0.11f), new Vector3(0f, -0.4f, -0.1f), -1.3f),
-        (new Vector3(0.11f, 0.4f, 0.11f), new Vector3(0f, -0.4f, 0.1f), 1.3f),
-    ];
-
-    private readonly Matrix4x4[] _blocks = new Matrix4x4[L.BlockCount];
-    private readonly Color[] _blockColours = new Color[L.BlockCount];
-    private readonly Matrix4x4[] _guns = new Matrix4x4[L.GunCount * GunParts];
-    private readonly Vector3[] _gunOffsets = new Vector3[L.GunCount];
-    private readonly Vector3[] _muzzles = new Vector3[L.GunCount];
-    private readonly Matrix4x4[] _figures = new Matrix4x4[L.EnemyCount * FigureParts];
-    private readonly float[] _enemyX = new float[L.EnemyCount];
-    private readonly Matrix4x4[] _pieces = new Matrix4x4[L.PieceCount];
-    private readonly Vector3[] _lineVertices = new Vector3[LineCapacity * 4];
+    private readonly GameBattleScene _game = new(BenchTrack.Headless);
+    private readonly Dictionary<KMesh, Uploaded> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Batch> _batches = [];
     private readonly byte[] _label = Encoding.UTF8.GetBytes("Minigun\0");
-    private Matrix4x4 _floor;
-    private Matrix4x4 _projectionT, _viewT;
-    private RenderTexture2D _target;
-    private Mesh _cube, _lines;
-    private Material _material;
+    private InstanceData[] _instances = new InstanceData[4096];
+    private float[] _depths = new float[4096];
+    private int _instanceCount;
+    private RenderFrame _frame = null!;
+    private Matrix4x4 _lightViewProjection;
+    private float _shadowBias;
+    private bool _shadows;
+
+    private RenderTexture2D _target, _shadowTarget;
+    private uint _shadowFramebuffer, _shadowTexture, _instanceBuffer;
+    private int _instanceCapacity;
+    private Shader _lit, _depth;
+    private int _locViewProjection, _locLightViewProjection, _locLightDirection, _locLightColor, _locAmbient, _locShadowsOn,
+        _locShadowMap, _locShadowTexel, _locShadowBias, _locCameraPosition, _locFogColor, _locFogRange, _locDepthLightViewProjection;
     private Texture2D _icon;
     private Font _font;
     private bool _ownFont, _open;
-    private int _emissionLoc;
     private float _seconds;
-    private int _lineCount, _rayCursor;
+
+    // The census of the last frame: index 0 the shadow pass, 1 the scene.
+    private readonly int[] _draws = new int[2], _copies = new int[2];
+    private readonly long[] _triangles = new long[2];
+    private int _counting;
 
     public string Name => "bare Raylib";
 
@@ -107,106 +79,98 @@ public sealed unsafe class BareRaylibScene : IBenchScene
     public BenchTrack Track => BenchTrack.Window;
 
     public string Summary =>
-        $"{L.GunCount} guns x {GunParts} boxes, {L.BlockCount} blocks, {L.EnemyCount} figures x {FigureParts} boxes, {L.PieceCount} pieces, " +
-        $"floor: one DrawMesh each, lit by one directional light; {L.LiveBullets} tracer quads in one dynamic mesh; " +
-        $"{L.SlotCount} slots (rounded rectangle, icon, TTF label); drawn into a {Width}x{Height} target, blitted, no frame cap";
+        "the game's own draw list of each frame (gathered from the same battle run headless between frames, not timed) drawn with raylib alone: " +
+        $"meshes uploaded once, one instanced draw per mesh and pass, a {ShadowSize}x{ShadowSize} shadow pass over the same casters, sky, the lit shader with shadows and fog, " +
+        $"the additive pass, {L.SlotCount} slots (rounded rectangle, icon, TTF label); drawn into a {Width}x{Height} target, blitted, no frame cap";
 
     public string? NotReady => Display.Missing();
 
-    public SceneCounts Counts => new(L.GunCount, _lineCount, L.BlockCount, L.EnemyCount, L.PieceCount);
+    public SceneCounts Counts => _game.Counts;
+
+    /// <summary>What the last frame asked of the GPU, counted as ours counts it.</summary>
+    public RenderCensus Census { get; private set; }
 
     public string Status => _open
-        ? $"{_seconds:F1} s drawn; {1 + _blocks.Length + _guns.Length + _figures.Length + _pieces.Length + 1} DrawMesh calls and {L.SlotCount} slots per frame; " +
-          $"window {GetScreenWidth()}x{GetScreenHeight()}"
+        ? $"{_seconds:F1} s drawn; {_batches.Count} batches of {_instanceCount} copies; census: {Census}; window {GetScreenWidth()}x{GetScreenHeight()}"
         : "";
 
     public void Build()
     {
+        _game.Build();
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(Width, Height, "bench: bare raylib");
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
         _open = true;
         SetTargetFPS(0);
 
         _target = LoadRenderTexture(Width, Height);
-        _cube = GenMeshCube(1f, 1f, 1f);
-        _lines = CreateLineMesh();
+        SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _shadowFramebuffer = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(_shadowFramebuffer);
+        _shadowTexture = Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
+        Rlgl.FramebufferAttach(_shadowFramebuffer, _shadowTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(_shadowFramebuffer)) throw new InvalidOperationException("The shadow framebuffer is incomplete.");
+        Rlgl.DisableFramebuffer();
+        _shadowTarget = new RenderTexture2D { Id = _shadowFramebuffer, Texture = new Texture2D { Width = ShadowSize, Height = ShadowSize } };
 
-        var shader = LoadShaderFromMemory(VertexShader, FragmentShader);
-        SetShaderValue(shader, GetShaderLocation(shader, "lightDir"), Vector3.Normalize(new Vector3(0.4f, -1f, 0.5f)), ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, GetShaderLocation(shader, "lightColor"), new Vector3(0.85f, 0.82f, 0.78f), ShaderUniformDataType.Vec3);
-        SetShaderValue(shader, GetShaderLocation(shader, "ambientColor"), new Vector3(0.32f, 0.34f, 0.4f), ShaderUniformDataType.Vec3);
-        _emissionLoc = GetShaderLocation(shader, "emission");
-        _material = LoadMaterialDefault();
-        _material.Shader = shader;
+        _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _depth = LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        if (!IsShaderValid(_lit) || !IsShaderValid(_depth)) throw new InvalidOperationException("A shader did not compile.");
+        _locViewProjection = GetShaderLocation(_lit, "viewProjection");
+        _locLightViewProjection = GetShaderLocation(_lit, "lightViewProjection");
+        _locLightDirection = GetShaderLocation(_lit, "lightDirection");
+        _locLightColor = GetShaderLocation(_lit, "lightColor");
+        _locAmbient = GetShaderLocation(_lit, "ambientColor");
+        _locShadowsOn = GetShaderLocation(_lit, "shadowsOn");
+        _locShadowMap = GetShaderLocation(_lit, "shadowMap");
+        _locShadowTexel = GetShaderLocation(_lit, "shadowTexel");
+        _locShadowBias = GetShaderLocation(_lit, "shadowBias");
+        _locCameraPosition = GetShaderLocation(_lit, "cameraPosition");
+        _locFogColor = GetShaderLocation(_lit, "fogColor");
+        _locFogRange = GetShaderLocation(_lit, "fogRange");
+        _locDepthLightViewProjection = GetShaderLocation(_depth, "lightViewProjection");
 
-        var image = GenImageChecked(64, 64, 16, 16, new Color(240, 170, 40, 255), new Color(120, 70, 20, 255));
+        _instanceCapacity = _instances.Length;
+        fixed (InstanceData* p = _instances) _instanceBuffer = Rlgl.LoadVertexBuffer(p, _instanceCapacity * InstanceData.Size, true);
+
+        var image = GenImageChecked(64, 64, 16, 16, new RlColor(240, 170, 40, 255), new RlColor(120, 70, 20, 255));
         _icon = LoadTextureFromImage(image);
         UnloadImage(image);
-
         const string fontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
         _ownFont = File.Exists(fontPath);
         _font = _ownFont ? LoadFontEx(fontPath, 32, null, 0) : GetFontDefault();
         if (_ownFont) SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
-
-        var centres = L.BlockCentres();
-        for (int i = 0; i < centres.Length; i++)
-        {
-            _blocks[i] = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(centres[i]));
-            int structure = i / 15;
-            _blockColours[i] = new Color((byte)(150 + structure * 37 % 90), (byte)(90 + structure * 53 % 110), (byte)(60 + structure * 29 % 80), (byte)255);
-        }
-        _floor = Matrix4x4.Transpose(Matrix4x4.CreateScale(600f, 1f, 40f) * Matrix4x4.CreateTranslation(250f, -0.5f, 0f));
-        for (int i = 0; i < L.GunCount; i++)
-        {
-            float angle = Hash(i, 1) * MathF.Tau, radius = 1.3f * MathF.Sqrt(Hash(i, 2));
-            _gunOffsets[i] = new Vector3(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius * 0.8f, 0f);
-        }
-        for (int i = 0; i < L.EnemyCount; i++) _enemyX[i] = L.EnemyStart(i).X;
     }
 
-    /// <summary>A dynamic mesh of <see cref="LineCapacity"/> quads facing the camera (-z); positions are rewritten each frame.</summary>
-    private static Mesh CreateLineMesh()
+    /// <summary>The battle's next frame, run headless, and what it would draw; not timed.</summary>
+    public void BetweenFrames()
     {
-        var mesh = new Mesh(LineCapacity * 4, LineCapacity * 2);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocIndices();
-        var normals = new Span<Vector3>(mesh.Normals, LineCapacity * 4);
-        normals.Fill(new Vector3(0f, 0f, -1f));
-        var indices = new Span<ushort>(mesh.Indices, LineCapacity * 6);
-        for (int q = 0; q < LineCapacity; q++)
-        {
-            int v = q * 4, k = q * 6;
-            indices[k] = (ushort)v;
-            indices[k + 1] = (ushort)(v + 1);
-            indices[k + 2] = (ushort)(v + 2);
-            indices[k + 3] = (ushort)v;
-            indices[k + 4] = (ushort)(v + 2);
-            indices[k + 5] = (ushort)(v + 3);
-        }
-        UploadMesh(ref mesh, true);
-        return mesh;
-    }
-
-    /// <summary>A repeatable number in [0, 1) for a pair of integers.</summary>
-    private static float Hash(int a, int b)
-    {
-        uint h = (uint)a * 0x9E3779B1u ^ (uint)b * 0x85EBCA77u;
-        h ^= h >> 15;
-        h *= 0x2C1B3C6Du;
-        h ^= h >> 12;
-        h *= 0x297A2D39u;
-        h ^= h >> 15;
-        return (h >> 8) / 16777216f;
+        _game.BetweenFrames();
+        _game.Frame();
+        var system = RenderSystem.Current ?? throw new InvalidOperationException("The headless battle has no render system.");
+        _frame = system.Frame;
+        system.Collect(_frame);
+        _batches.Clear();
+        _instanceCount = 0;
+        for (int pass = 0; pass < 3; pass++)
+            foreach (var b in _frame.Queue.Batches((RenderPass)pass))
+            {
+                if (b.Count == 0) continue;
+                if (_instanceCount + b.Count > _instances.Length) Array.Resize(ref _instances, Math.Max(_instances.Length * 2, _instanceCount + b.Count));
+                Array.Copy(b.Instances, 0, _instances, _instanceCount, b.Count);
+                _batches.Add(new Batch(b.Mesh, (RenderPass)pass, _instanceCount, b.Count));
+                _instanceCount += b.Count;
+            }
+        var light = _frame.Light;
+        _shadows = light.Shadows && _frame.Camera != null;
+        if (_shadows) (_lightViewProjection, _shadowBias) = ShadowMap.Fit(_frame.Camera!, light.Direction, ShadowSize, ShadowDistance, ShadowReach);
     }
 
     public void Frame()
     {
         FrameProfiler.Begin(FrameSection.GameLogic);
         _seconds += L.FrameSeconds;
-        Pose();
         FrameProfiler.End(FrameSection.GameLogic);
 
         FrameProfiler.Begin(FrameSection.Render);
@@ -218,125 +182,254 @@ public sealed unsafe class BareRaylibScene : IBenchScene
         FrameProfiler.End(FrameSection.Present);
     }
 
-    private void Pose()
-    {
-        var target = L.Target(_seconds);
-        var aim = L.Aim(_seconds);
-
-        var eye = new Vector3(target.X + 3f, 5f, -18f);
-        var view = Matrix4x4.CreateLookAtLeftHanded(eye, new Vector3(target.X + 3f, 3.5f, 0f), Vector3.UnitY);
-        float f = 1f / MathF.Tan(FovYDegrees * MathF.PI / 360f), aspect = (float)Width / Height;
-        var projection = new Matrix4x4(f / aspect, 0, 0, 0, 0, f, 0, 0, 0, 0, (Far + Near) / (Far - Near), 1, 0, 0, -2 * Far * Near / (Far - Near), 0);
-        _viewT = Matrix4x4.Transpose(view);
-        _projectionT = Matrix4x4.Transpose(projection);
-
-        for (int g = 0; g < L.GunCount; g++)
-        {
-            var position = target + _gunOffsets[g] + new Vector3(0f, 0.08f * MathF.Sin(_seconds * 2.1f + g), 0f);
-            var turn = Matrix4x4.CreateRotationZ(MathF.Atan2(aim.Y - position.Y, aim.X - position.X)) * Matrix4x4.CreateTranslation(position);
-            for (int p = 0; p < GunParts; p++)
-            {
-                var (size, offset, _) = GunBoxes[p];
-                _guns[g * GunParts + p] = Matrix4x4.Transpose(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(offset) * turn);
-            }
-            _muzzles[g] = Vector3.Transform(GunBoxes[^1].Offset, turn);
-        }
-
-        float behind = target.X - L.EnemyBehindLimit;
-        for (int e = 0; e < L.EnemyCount; e++)
-        {
-            _enemyX[e] -= L.EnemySpeed * L.FrameSeconds;
-            if (_enemyX[e] < behind) _enemyX[e] += L.EnemyRespawnAhead + L.EnemyBehindLimit;
-            var hips = Matrix4x4.CreateRotationY(MathF.PI) * Matrix4x4.CreateTranslation(_enemyX[e], 1f, 0f);
-            float phase = MathF.Sin(_seconds * 6f + e * 0.7f) * 0.5f;
-            for (int p = 0; p < FigureParts; p++)
-            {
-                var (size, joint, swing) = FigureBoxes[p];
-                var local = swing == 0f
-                    ? Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(joint)
-                    : Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(0f, -size.Y / 2, 0f) *
-                      Matrix4x4.CreateRotationZ(phase * swing) * Matrix4x4.CreateTranslation(joint);
-                _figures[e * FigureParts + p] = Matrix4x4.Transpose(local * hips);
-            }
-        }
-
-        for (int i = 0; i < L.PieceCount; i++)
-        {
-            float shift = i * L.PieceLifetime / L.PieceCount;
-            float cycle = MathF.Floor((_seconds + shift) / L.PieceLifetime);
-            float age = _seconds + shift - cycle * L.PieceLifetime;
-            int round = (int)cycle;
-            var spawn = L.PieceSpawn(_seconds - age, Hash(i, round * 2), Hash(i, round * 2 + 1));
-            var velocity = new Vector3(Hash(i, round + 7) * 2f - 1f, Hash(i, round + 9) * 2f, 0f);
-            var position = spawn + velocity * age + new Vector3(0f, -4.905f * age * age, 0f);
-            bool landed = position.Y < L.PieceEdge / 2;
-            if (landed) position.Y = L.PieceEdge / 2;
-            float s = age < 0.4f ? 1f - 0.5f * age / 0.4f : 0.5f;
-            float spin = landed ? 0f : age * 4f;
-            _pieces[i] = Matrix4x4.Transpose(Matrix4x4.CreateScale(L.PieceEdge * s) *
-                                             Matrix4x4.CreateFromYawPitchRoll(spin, spin * 0.7f, Hash(i, round) * 6f) *
-                                             Matrix4x4.CreateTranslation(position));
-        }
-
-        _lineCount = L.LiveBullets;
-        for (int r = 0; r < _lineCount; r++)
-        {
-            var muzzle = _muzzles[_rayCursor];
-            _rayCursor = (_rayCursor + 1) % L.GunCount;
-            var direction = Vector3.Normalize(aim - muzzle);
-            var end = muzzle + direction * MathF.Min(L.RayLength, Vector3.Distance(aim, muzzle));
-            var side = new Vector3(-direction.Y, direction.X, 0f) * 0.02f;
-            int v = r * 4;
-            _lineVertices[v] = muzzle - side;
-            _lineVertices[v + 1] = muzzle + side;
-            _lineVertices[v + 2] = end + side;
-            _lineVertices[v + 3] = end - side;
-        }
-    }
-
     private void Draw()
     {
+        Array.Clear(_draws);
+        Array.Clear(_copies);
+        Array.Clear(_triangles);
         BeginDrawing();
+        PrepareInstances();
+
+        bool shadows = _shadows && _batches.Exists(b => b.Pass == RenderPass.Opaque);
+        if (shadows) DrawShadowMap();
+
         BeginTextureMode(_target);
-        ClearBackground(new Color(150, 190, 230, 255));
-
-        BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, FovYDegrees, CameraProjection.Perspective));
-        Rlgl.SetMatrixProjection(_projectionT);
-        Rlgl.SetMatrixModelView(_viewT);
-        Rlgl.SetCullFace(0);
-
-        Box(_floor, new Color(96, 140, 80, 255));
-        for (int i = 0; i < _blocks.Length; i++) Box(_blocks[i], _blockColours[i]);
-        for (int i = 0; i < _figures.Length; i++) Box(_figures[i], i % FigureParts == 1 ? new Color(230, 190, 160, 255) : new Color(200, 60, 60, 255));
-        for (int i = 0; i < _pieces.Length; i++) Box(_pieces[i], new Color(180, 120, 70, 255));
-        for (int i = 0; i < _guns.Length; i++)
-            if (i % GunParts != GunParts - 1) Box(_guns[i], GunBoxes[i % GunParts].Colour);
-
-        SetShaderValue(_material.Shader, _emissionLoc, new Vector3(0.9f, 0.7f, 0.3f), ShaderUniformDataType.Vec3);
-        for (int i = GunParts - 1; i < _guns.Length; i += GunParts) Box(_guns[i], GunBoxes[^1].Colour);
-        UpdateMeshBuffer(_lines, 0, (ReadOnlySpan<Vector3>)_lineVertices.AsSpan(0, _lineCount * 4), 0);
-        _lines.TriangleCount = _lineCount * 2;
-        Rlgl.DisableBackfaceCulling();
-        Box(Matrix4x4.Identity, new Color(255, 240, 150, 255), _lines);
-        Rlgl.EnableBackfaceCulling();
-        SetShaderValue(_material.Shader, _emissionLoc, Vector3.Zero, ShaderUniformDataType.Vec3);
-
-        Rlgl.SetCullFace(1);
-        EndMode3D();
-
+        ClearBackground(ToRaylib(_frame.ClearColor));
+        if (_frame.Camera != null)
+        {
+            DrawSky();
+            DrawScene(shadows);
+        }
         DrawSlots();
         EndTextureMode();
 
-        ClearBackground(Color.Black);
-        DrawTexturePro(_target.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()), Vector2.Zero, 0f, Color.White);
+        ClearBackground(RlColor.Black);
+        Rlgl.DisableColorBlend();
+        DrawTexturePro(_target.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()), Vector2.Zero, 0f, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Census = new RenderCensus(_draws[0], _copies[0], _triangles[0], _draws[1], _copies[1], _triangles[1], (shadows ? 1 : 0) + 2,
+            (shadows ? (long)ShadowSize * ShadowSize : 0) + 2L * Width * Height);
     }
 
-    private void Box(in Matrix4x4 modelT, Color colour) => Box(modelT, colour, _cube);
-
-    private void Box(in Matrix4x4 modelT, Color colour, Mesh mesh)
+    /// <summary>Meshes up to date on the GPU, opaque copies nearest first, and the copies in the instance buffer.</summary>
+    private void PrepareInstances()
     {
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = colour;
-        DrawMesh(mesh, _material, modelT);
+        var eye = _frame.View.Position;
+        var forward = _frame.View.Forward;
+        if (_depths.Length < _instances.Length) _depths = new float[_instances.Length];
+        foreach (var b in _batches)
+        {
+            Upload(b.Mesh);
+            if (b.Pass == RenderPass.Additive || b.Count < 2) continue;
+            for (int i = b.Start; i < b.Start + b.Count; i++)
+            {
+                ref var m = ref _instances[i].Model;
+                _depths[i] = Vector3.Dot(new Vector3(m.M41, m.M42, m.M43) - eye, forward);
+            }
+            Array.Sort(_depths, _instances, b.Start, b.Count);
+        }
+        if (_instanceCount > _instanceCapacity)
+        {
+            Rlgl.UnloadVertexBuffer(_instanceBuffer);
+            _instanceCapacity = _instances.Length;
+            fixed (InstanceData* p = _instances) _instanceBuffer = Rlgl.LoadVertexBuffer(p, _instanceCapacity * InstanceData.Size, true);
+        }
+        else if (_instanceCount > 0)
+        {
+            fixed (InstanceData* p = _instances) Rlgl.UpdateVertexBuffer(_instanceBuffer, p, _instanceCount * InstanceData.Size, 0);
+        }
+    }
+
+    /// <summary>Uploads <paramref name="mesh"/> with raylib the first time and again after it changed.</summary>
+    private void Upload(KMesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var u) && u.Version == mesh.version) return;
+        int n = mesh.VertexCount, triangles = mesh.TriangleCount;
+        bool indexed = n <= ushort.MaxValue;
+        int vertices = indexed ? n : triangles * 3;
+        bool refill = u != null && u.Indexed == indexed && u.Mesh.VertexCount == vertices && u.Mesh.TriangleCount == triangles;
+        if (u != null && !refill)
+        {
+            UnloadMesh(u.Mesh);
+            _meshes.Remove(mesh);
+            u = null;
+        }
+        var rm = refill ? u!.Mesh : new RlMesh(vertices, triangles);
+        if (!refill)
+        {
+            rm.AllocVertices();
+            rm.AllocNormals();
+            rm.AllocColors();
+            if (indexed) rm.AllocIndices();
+        }
+        Fill(mesh, ref rm, indexed);
+        if (refill)
+        {
+            UpdateMeshBuffer(rm, 0, rm.Vertices, vertices * 12, 0);
+            UpdateMeshBuffer(rm, 2, rm.Normals, vertices * 12, 0);
+            UpdateMeshBuffer(rm, 3, rm.Colors, vertices * 4, 0);
+            if (indexed) UpdateMeshBuffer(rm, 6, rm.Indices, triangles * 6, 0);
+            u!.Version = mesh.version;
+            return;
+        }
+        UploadMesh(ref rm, mesh.IsDynamic);
+        Rlgl.EnableVertexArray(rm.VaoId);
+        for (uint a = Shaders.InstanceModel; a <= Shaders.InstanceEmission; a++)
+        {
+            Rlgl.EnableVertexAttribute(a);
+            Rlgl.SetVertexAttributeDivisor(a, 1);
+        }
+        Rlgl.DisableVertexArray();
+        _meshes[mesh] = new Uploaded { Mesh = rm, Version = mesh.version, DrawCount = indexed ? triangles * 3 : vertices, Indexed = indexed };
+    }
+
+    private static void Fill(KMesh mesh, ref RlMesh rm, bool indexed)
+    {
+        var v = mesh.VertexSpan;
+        var nrm = mesh.NormalSpan;
+        ReadOnlySpan<KColor> col = mesh.Colors;
+        var tri = mesh.IndexSpan;
+        int count = rm.VertexCount;
+        var positions = new Span<Vector3>(rm.Vertices, count);
+        var normals = new Span<Vector3>(rm.Normals, count);
+        var colours = new Span<RlColor>(rm.Colors, count);
+        for (int k = 0; k < count; k++)
+        {
+            int src = indexed ? k : tri[k];
+            positions[k] = v[src];
+            normals[k] = nrm.Length == v.Length ? nrm[src] : Vector3.Zero;
+            colours[k] = col.Length == v.Length ? ToRaylib(col[src]) : RlColor.White;
+        }
+        if (indexed)
+        {
+            var indices = new Span<ushort>(rm.Indices, tri.Length);
+            for (int k = 0; k < tri.Length; k++) indices[k] = (ushort)tri[k];
+        }
+    }
+
+    private void DrawShadowMap()
+    {
+        _counting = 0;
+        BeginTextureMode(_shadowTarget);
+        ClearBackground(RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableShader(_depth.Id);
+        Rlgl.SetUniformMatrix(_locDepthLightViewProjection, Matrix4x4.Transpose(_lightViewProjection));
+        foreach (var b in _batches)
+            if (b.Pass == RenderPass.Opaque) DrawBatch(b);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableShader();
+        Rlgl.DisableDepthTest();
+        EndTextureMode();
+    }
+
+    private void DrawScene(bool shadows)
+    {
+        _counting = 1;
+        var light = _frame.Light;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+        Rlgl.EnableShader(_lit.Id);
+        Rlgl.SetUniformMatrix(_locViewProjection, Matrix4x4.Transpose(_frame.View.ViewProjection));
+        Rlgl.SetUniformMatrix(_locLightViewProjection, Matrix4x4.Transpose(_lightViewProjection));
+        SetVector3(_locLightDirection, Vector3.Normalize(light.Direction));
+        SetVector3(_locLightColor, light.Color);
+        SetVector3(_locAmbient, light.Ambient);
+        int on = shadows ? 1 : 0;
+        Rlgl.SetUniform(_locShadowsOn, &on, (int)ShaderUniformDataType.Int, 1);
+        if (shadows)
+        {
+            int slot = 1;
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(_shadowTexture);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.SetUniform(_locShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+            var texel = new Vector2(1f / ShadowSize);
+            Rlgl.SetUniform(_locShadowTexel, &texel, (int)ShaderUniformDataType.Vec2, 1);
+            float bias = _shadowBias;
+            Rlgl.SetUniform(_locShadowBias, &bias, (int)ShaderUniformDataType.Float, 1);
+        }
+        SetFog(_frame.ClearColor);
+        foreach (var b in _batches)
+            if (b.Pass != RenderPass.Additive) DrawBatch(b);
+
+        Rlgl.SetBlendMode(BlendMode.Additive);
+        SetFog(KColor.Black);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var b in _batches)
+            if (b.Pass == RenderPass.Additive) DrawBatch(b);
+        Rlgl.EnableDepthMask();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableShader();
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
+    }
+
+    private void SetFog(KColor colour)
+    {
+        SetVector3(_locCameraPosition, _frame.View.Position);
+        SetVector3(_locFogColor, new Vector3(colour.R, colour.G, colour.B));
+        var range = new Vector2(_frame.FogStart, _frame.FogEnd);
+        Rlgl.SetUniform(_locFogRange, &range, (int)ShaderUniformDataType.Vec2, 1);
+    }
+
+    private static void SetVector3(int location, Vector3 value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
+
+    private void DrawBatch(in Batch b)
+    {
+        var u = _meshes[b.Mesh];
+        Rlgl.EnableVertexArray(u.Mesh.VaoId);
+        Rlgl.EnableVertexBuffer(_instanceBuffer);
+        int offset = b.Start * InstanceData.Size;
+        for (int c = 0; c < 4; c++)
+            Rlgl.SetVertexAttribute((uint)(Shaders.InstanceModel + c), 4, GlFloat, false, InstanceData.Size, offset + 16 * c);
+        Rlgl.SetVertexAttribute(Shaders.InstanceColor, 4, GlFloat, false, InstanceData.Size, offset + 64);
+        Rlgl.SetVertexAttribute(Shaders.InstanceEmission, 4, GlFloat, false, InstanceData.Size, offset + 80);
+        if (u.Indexed) Rlgl.DrawVertexArrayElementsInstanced(0, u.DrawCount, null, b.Count);
+        else Rlgl.DrawVertexArrayInstanced(0, u.DrawCount, b.Count);
+        _draws[_counting]++;
+        _copies[_counting] += b.Count;
+        _triangles[_counting] += (long)(u.DrawCount / 3) * b.Count;
+    }
+
+    /// <summary>The sky: from the sky colour at the top down to the clear colour at the horizon, as ours draws it.</summary>
+    private void DrawSky()
+    {
+        var view = _frame.View;
+        var flat = new Vector3(view.Forward.X, 0f, view.Forward.Z);
+        if (flat.LengthSquared() < 1e-6f) return;
+        var far = view.Position + Vector3.Normalize(flat) * 10000f;
+        var clip = Vector4.Transform(new Vector4(far, 1f), view.ViewProjection);
+        if (clip.W <= 1e-6f) return;
+        float horizon = (1f - (clip.Y / clip.W + 1f) * 0.5f) * Height;
+        if (horizon <= 0f) return;
+        var top = ToRaylib(_frame.SkyColor);
+        var middle = ToRaylib(KColor.Lerp(_frame.SkyColor, _frame.ClearColor, 0.75f));
+        var bottom = ToRaylib(_frame.ClearColor);
+        int split = (int)MathF.Round(horizon * 0.6f);
+        if (split > 0) DrawRectangleGradientV(0, 0, Width, split, top, middle);
+        DrawRectangleGradientV(0, split, Width, (int)MathF.Ceiling(horizon) - split + 1, middle, bottom);
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>The weapon shelf: a 5x3 grid of slots at the bottom of the portrait screen.</summary>
@@ -350,24 +443,35 @@ public sealed unsafe class BareRaylibScene : IBenchScene
             for (int s = 0; s < L.SlotCount; s++)
             {
                 float x = left + s % SlotColumns * (cell + gap), y = top + s / SlotColumns * (cell + gap);
-                DrawRectangleRounded(new Rectangle(x, y, cell, cell), 0.2f, 6, new Color(30, 34, 48, 220));
-                DrawTexturePro(_icon, new Rectangle(0, 0, 64, 64), new Rectangle(x + 16, y + 8, 64, 64), Vector2.Zero, 0f, Color.White);
+                DrawRectangleRounded(new Rectangle(x, y, cell, cell), 0.2f, 6, new RlColor(30, 34, 48, 220));
+                DrawTexturePro(_icon, new Rectangle(0, 0, 64, 64), new Rectangle(x + 16, y + 8, 64, 64), Vector2.Zero, 0f, RlColor.White);
                 var size = MeasureTextEx(_font, (sbyte*)label, 18f, 1f);
-                DrawTextEx(_font, (sbyte*)label, new Vector2(MathF.Round(x + (cell - size.X) / 2), y + cell - 24f), 18f, 1f, Color.White);
+                DrawTextEx(_font, (sbyte*)label, new Vector2(MathF.Round(x + (cell - size.X) / 2), y + cell - 24f), 18f, 1f, RlColor.White);
             }
         }
+        Rlgl.DrawRenderBatchActive();
     }
+
+    private static RlColor ToRaylib(KColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 
     public void Dispose()
     {
-        if (!_open) return;
-        UnloadRenderTexture(_target);
-        UnloadMesh(_cube);
-        UnloadMesh(_lines);
-        UnloadMaterial(_material);
-        UnloadTexture(_icon);
-        if (_ownFont) UnloadFont(_font);
-        CloseWindow();
-        _open = false;
+        if (_open)
+        {
+            foreach (var u in _meshes.Values) UnloadMesh(u.Mesh);
+            _meshes.Clear();
+            Rlgl.UnloadVertexBuffer(_instanceBuffer);
+            Rlgl.UnloadFramebuffer(_shadowFramebuffer);
+            UnloadShader(_lit);
+            UnloadShader(_depth);
+            UnloadRenderTexture(_target);
+            UnloadTexture(_icon);
+            if (_ownFont) UnloadFont(_font);
+            CloseWindow();
+            _open = false;
+        }
+        _game.Dispose();
     }
 }

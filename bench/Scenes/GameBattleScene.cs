@@ -51,10 +51,11 @@ public sealed class GameBattleScene(BenchTrack track, int gunCount = BattleLayou
             string errors = _log == null ? "" : string.Join(" | ", _log.Errors.Take(3));
             var stats = Kiln.Rendering.RenderSystem.Current?.LastFrame ?? default;
             var physics = Kiln.Engine.Current?.GetSystem<Kiln.Physics.PhysicsSystem>();
-            var census = physics?.Census() ?? default;
-            string drawn = stats.DrawCalls > 0 ? $", {stats.Batches} batches of {stats.Instances} copies in {stats.DrawCalls} draw calls (both passes)" : "";
+            var bodies = physics?.Census() ?? default;
+            var census = Kiln.Rendering.RenderSystem.Current?.LastCensus ?? default;
+            string drawn = stats.DrawCalls > 0 ? $", {stats.Batches} batches of {stats.Instances} copies in {stats.DrawCalls} draw calls (both passes); census: {census}" : "";
             string world = $"; {stats.Renderers} renderers, {stats.Visible} in view{drawn}; {physics?.BodyCount ?? 0} physics bodies " +
-                           $"({census.Static} static, {census.Kinematic} kinematic, {census.Dynamic} dynamic of which {census.Awake} awake, {census.Joints} joints)";
+                           $"({bodies.Static} static, {bodies.Kinematic} kinematic, {bodies.Dynamic} dynamic of which {bodies.Awake} awake, {bodies.Joints} joints)";
             return _course.Status() + world + (errors.Length > 0 ? $"; errors logged: {errors}" : "");
         }
     }

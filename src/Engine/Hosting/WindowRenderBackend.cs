@@ -36,6 +36,8 @@ internal sealed class WindowRenderBackend : IRenderBackend
 
     public int GpuMeshes => _backend?.GpuMeshes ?? 0;
 
+    public RenderCensus Census => _backend?.Census ?? default;
+
     public void DrawFrame(RenderFrame frame) =>
         (_backend ?? throw new InvalidOperationException("The window's drawing was asked for a frame before the window opened.")).DrawFrame(frame);
 

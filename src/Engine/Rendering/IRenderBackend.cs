@@ -45,6 +45,9 @@ internal interface IRenderBackend : IDisposable
 
     /// <summary>Meshes whose copy the GPU holds.</summary>
     int GpuMeshes { get; }
+
+    /// <summary>What the last frame asked of the GPU.</summary>
+    RenderCensus Census { get; }
 }
 
 /// <summary>The headless backend: draws nothing.</summary>
@@ -54,6 +57,7 @@ internal sealed class NullBackend : IRenderBackend
     public bool Shadows { get; set; }
     public int DrawCalls => 0;
     public int GpuMeshes => 0;
+    public RenderCensus Census => default;
     public void DrawFrame(RenderFrame frame) { }
     public void Dispose() { }
 }

@@ -7,6 +7,19 @@ namespace Kiln.Rendering;
 public readonly record struct RenderStats(int Renderers, int Visible, int Batches, int Instances, int DrawCalls, int GpuMeshes);
 
 /// <summary>
+/// What the last drawn frame asked of the GPU: draw calls, copies and triangles of the shadow pass and of
+/// the scene (all its passes), the render passes (shadow map, picture target, window) and the pixels of
+/// their targets. Headless every count is 0.
+/// </summary>
+public readonly record struct RenderCensus(int ShadowDraws, int ShadowCopies, long ShadowTriangles, int SceneDraws, int SceneCopies,
+    long SceneTriangles, int Passes, long Pixels)
+{
+    public override string ToString() =>
+        $"shadow pass {ShadowDraws} draws of {ShadowCopies} copies, {ShadowTriangles} triangles; scene {SceneDraws} draws of {SceneCopies} copies, " +
+        $"{SceneTriangles} triangles; {Passes} passes over {Pixels} pixels";
+}
+
+/// <summary>
 /// One glowing copy of a mesh that the last <see cref="RenderSystem.CollectGlows"/> found: its model
 /// matrix (row-vector order), its base colour (whose alpha is the glow's strength) and its glow colour.
 /// </summary>
@@ -56,6 +69,9 @@ public sealed class RenderSystem : EngineSystem
         get => _backend.Shadows;
         set => _backend.Shadows = value;
     }
+
+    /// <summary>What the last drawn frame asked of the GPU.</summary>
+    public RenderCensus LastCensus => _backend.Census;
 
     /// <summary>Counts of the last frame.</summary>
     public RenderStats LastFrame

@@ -90,6 +90,13 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
 
     public int DrawCalls { get; private set; }
 
+    public RenderCensus Census { get; private set; }
+
+    // The census of the frame being drawn: index 0 the shadow pass, 1 the scene.
+    private readonly int[] _draws = new int[2], _copies = new int[2];
+    private readonly long[] _triangles = new long[2];
+    private int _counting;
+
     public int GpuMeshes => _meshes.Count;
 
     public void DrawFrame(RenderFrame frame)
@@ -102,7 +109,12 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
         UploadInstances(queue, frame.View);
 
         bool shadows = Shadows && frame.Light.Shadows && frame.Camera != null && queue.Batches(RenderPass.Opaque).Count > 0;
+        Array.Clear(_draws);
+        Array.Clear(_copies);
+        Array.Clear(_triangles);
+        _counting = 0;
         if (shadows) _shadow.Render(frame, frame.Light, _drawBatch);
+        _counting = 1;
 
         BeginTextureMode(_target);
         ClearBackground(ToRaylib(frame.ClearColor));
@@ -118,6 +130,9 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
         foreach (var (path, at) in _scheduledShots)
             if (at == Time.FrameCount) SaveTarget(path);
         Present(fit);
+        var area = fit.Area;
+        Census = new RenderCensus(_draws[0], _copies[0], _triangles[0], _draws[1], _copies[1], _triangles[1],
+            (shadows ? 1 : 0) + 2, (shadows ? (long)_shadow.Size * _shadow.Size : 0) + (long)_width * _height + (long)area.Width * area.Height);
     }
 
     /// <summary>Makes the target again when the window's picture needs another size.</summary>
@@ -262,6 +277,9 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
         if (g.Indexed) Rlgl.DrawVertexArrayElementsInstanced(0, g.DrawCount, null, batch.Count);
         else Rlgl.DrawVertexArrayInstanced(0, g.DrawCount, batch.Count);
         DrawCalls++;
+        _draws[_counting]++;
+        _copies[_counting] += batch.Count;
+        _triangles[_counting] += (long)(g.DrawCount / 3) * batch.Count;
     }
 
     /// <summary>

@@ -78,9 +78,20 @@ internal sealed unsafe class ShadowMap : IDisposable
 
     private void Fit(Camera camera, Vector3 lightDirection)
     {
+        (ViewProjection, Bias) = Fit(camera, lightDirection, Size, Distance, CasterReach);
+        Texel = 1f / Size;
+    }
+
+    /// <summary>
+    /// The light's view and projection (row-vector order) for a map of <paramref name="size"/> texels that
+    /// covers the camera's view out to <paramref name="distance"/>, with casters up to <paramref name="reach"/>
+    /// behind it, and the depth bias that goes with it.
+    /// </summary>
+    internal static (Matrix4x4 ViewProjection, float Bias) Fit(Camera camera, Vector3 lightDirection, int size, float distance, float reach)
+    {
         var t = camera.Transform;
         float near = camera.NearClipPlane;
-        float far = MathF.Min(camera.FarClipPlane, near + Distance);
+        float far = MathF.Min(camera.FarClipPlane, near + distance);
         float tanY = MathF.Tan(camera.FieldOfView * Rotations.Deg2Rad * 0.5f);
         float tanX = tanY * camera.Aspect;
         // The sphere around the slice of the view between near and far: its size does not change as the camera turns.
@@ -93,14 +104,14 @@ internal sealed unsafe class ShadowMap : IDisposable
         var dir = Vector3.Normalize(lightDirection);
         var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var basis = Matrix4x4.CreateLookAtLeftHanded(Vector3.Zero, dir, up);
-        float texel = 2f * radius / Size;
+        float texel = 2f * radius / size;
         var c = Vector3.Transform(centre, basis);
         c.X = MathF.Floor(c.X / texel) * texel;
         c.Y = MathF.Floor(c.Y / texel) * texel;
         Matrix4x4.Invert(basis, out var inverse);
         centre = Vector3.Transform(c, inverse);
 
-        float back = radius + CasterReach;
+        float back = radius + reach;
         var view = Matrix4x4.CreateLookAtLeftHanded(centre - dir * back, centre, up);
         float n = 0.1f, f = back + radius;
         var ortho = new Matrix4x4(
@@ -108,9 +119,7 @@ internal sealed unsafe class ShadowMap : IDisposable
             0, 1f / radius, 0, 0,
             0, 0, 2f / (f - n), 0,
             0, 0, -(f + n) / (f - n), 1);
-        ViewProjection = view * ortho;
-        Bias = 1.5f * texel / (f - n);
-        Texel = 1f / Size;
+        return (view * ortho, 1.5f * texel / (f - n));
     }
 
     public void Dispose()
