@@ -193,11 +193,26 @@ public sealed class Animator : Component
     private Binding BindingOf(AnimationClip clip)
     {
         if (_bindings.TryGetValue(clip, out var b)) return b;
-        b = new Binding(
-            clip.RotationCurves.Select(c => Transform.Find(c.Path)).ToArray(),
-            clip.PositionCurves.Select(c => Transform.Find(c.Path)).ToArray());
-        _bindings[clip] = b;
+        // The first pose binds every clip of the controller, so that a state first played in the
+        // middle of play (a hit, a death) finds its transforms without allocating.
+        if (Controller != null)
+        {
+            var states = Controller.States;
+            _bindings.EnsureCapacity(states.Count + 1);
+            for (int i = 0; i < states.Count; i++)
+                if (!_bindings.ContainsKey(states[i].Clip)) _bindings[states[i].Clip] = Bind(states[i].Clip);
+        }
+        if (!_bindings.TryGetValue(clip, out b)) _bindings[clip] = b = Bind(clip);
         return b;
+    }
+
+    private Binding Bind(AnimationClip clip)
+    {
+        var rotations = new Transform?[clip.RotationCurves.Count];
+        for (int i = 0; i < rotations.Length; i++) rotations[i] = Transform.Find(clip.RotationCurves[i].Path);
+        var positions = new Transform?[clip.PositionCurves.Count];
+        for (int i = 0; i < positions.Length; i++) positions[i] = Transform.Find(clip.PositionCurves[i].Path);
+        return new Binding(rotations, positions);
     }
 
     private bool AnyRendererVisible()

@@ -70,8 +70,13 @@ internal sealed class BodyPool
                ((HashSet<Jitter2.Dynamics.Constraints.Constraint>)ConstraintsField!.GetValue(body)!).EnsureCapacity(0) > ParkedRoom;
     }
 
-    /// <summary>Contacts and connections a body's sets hold from its start (a piece in a pile touches about this many).</summary>
-    public const int WarmContacts = 12;
+    /// <summary>
+    /// Contacts and connections a body's sets hold from its start: in the heaviest battle a piece in
+    /// a pile has up to 16 connections, a block with pieces lying on and against it up to 20 contacts,
+    /// and the floor under the fallen pieces up to 27 (the contact set's room is the next prime, 29).
+    /// A parked body may come back as any of them.
+    /// </summary>
+    public const int WarmContacts = 24;
 
     /// <summary>Whether this version of the library keeps a body's contact and connection sets where they are looked for.</summary>
     public static bool SetsFound =>

@@ -57,8 +57,9 @@ internal static class IslandPool
     /// Tops the pool up to <see cref="Reserve"/> islands and gives the ones on top (the next to be
     /// taken) room for <see cref="ReserveCapacity"/> bodies: the library makes an island whenever a
     /// group of bodies comes apart and its pool is empty, and grows a pooled island's set as bodies
-    /// join it, inside the step. The rest of the pool keeps <see cref="SetCapacity"/>. Called when a
-    /// level's bodies have been built or let go, never in a frame of play.
+    /// join it, inside the step. The rest of the pool, and the island of every body in the world,
+    /// gets room for <see cref="SetCapacity"/> at least. Called when a level's bodies have been built
+    /// or let go, never in a frame of play.
     /// </summary>
     public static void Fill(World world)
     {
@@ -67,9 +68,14 @@ internal static class IslandPool
         int k = 0;
         foreach (var island in pool)
         {
-            if (k++ == Reserve) break;
-            if (BodiesField!.GetValue(island) is HashSet<RigidBody> { Count: 0 } bodies) bodies.EnsureCapacity(ReserveCapacity);
+            if (BodiesField!.GetValue(island) is not HashSet<RigidBody> { Count: 0 } bodies) continue;
+            bodies.EnsureCapacity(k++ < Reserve ? ReserveCapacity : SetCapacity);
         }
+        // Every island goes round: a body's own island is handed to the pool when the body joins a
+        // bigger one, and taken again when a group comes apart; one made for a single body has room
+        // for three, and would grow inside the step the first time a few pieces share it.
+        foreach (var body in world.RigidBodies)
+            if (BodiesField!.GetValue(body.Island) is HashSet<RigidBody> bodies) bodies.EnsureCapacity(SetCapacity);
     }
 
     private static bool Resize(object island, int count)

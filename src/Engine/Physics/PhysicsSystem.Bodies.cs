@@ -61,8 +61,10 @@ public sealed partial class PhysicsSystem
         }
         if (_removedInFlush >= TidyAfterRemovals || _addedInFlush >= TidyAfterRemovals)
         {
-            IslandPool.Fill(World);
+            // The parked bodies first: each takes an island from the library's pool (or a new one
+            // when it is empty), which the islands' reserve then gives room like every other.
             _pool.Fill(this);
+            IslandPool.Fill(World);
         }
     }
 

@@ -141,6 +141,9 @@ public sealed class Material
 
     public bool IsKeywordEnabled(ShaderKeyword keyword) => keyword.Name != null && _keywords.Contains(keyword.Name);
 
+    /// <summary>Makes room for <paramref name="count"/> keywords, so that enabling them later (a flash in play) allocates nothing.</summary>
+    public void ReserveKeywords(int count) => _keywords.EnsureCapacity(count);
+
     /// <summary>Sets a colour property; <see cref="ColorProperty.Main"/> is <see cref="Color"/> and <see cref="ColorProperty.Emission"/> is <see cref="EmissionColor"/>.</summary>
     public void SetColor(ColorProperty property, Color value)
     {

@@ -26,7 +26,11 @@ public class HiddenCommand : Component, IRaycaster
     public Action? onMatch { private get; set; }
 
     /// <summary>The last symbols entered, as many as <see cref="password"/> has.</summary>
-    public string word = "";
+    /// <remarks>Kept as characters, entered in place: a press makes no text. The text is made when read after an entry.</remarks>
+    public string word => _word ??= new string(_entered);
+
+    private char[] _entered = [];
+    private string? _word = "";
 
     /// <summary>The pointer was pressed at the previous query.</summary>
     public bool down;
@@ -36,7 +40,9 @@ public class HiddenCommand : Component, IRaycaster
     protected override void OnCreated()
     {
         if (string.IsNullOrEmpty(password)) password = NeverMatches;
-        word = new string(' ', password.Length);
+        _entered = new char[password.Length];
+        Array.Fill(_entered, ' ');
+        _word = null;
     }
 
     public void Raycast(PointerEventData eventData, List<RaycastResult> resultAppendList)
@@ -62,8 +68,13 @@ public class HiddenCommand : Component, IRaycaster
             return;
         }
         char digit = (char)('0' + 1 + column + 3 * row);
-        word = word.Length == 0 ? "" : string.Concat(word.AsSpan(1), new ReadOnlySpan<char>(in digit));
-        if (word == password) onMatch?.Invoke();
+        if (_entered.Length > 0)
+        {
+            Array.Copy(_entered, 1, _entered, 0, _entered.Length - 1);
+            _entered[^1] = digit;
+            _word = null;
+        }
+        if (_entered.AsSpan().SequenceEqual(password)) onMatch?.Invoke();
         down = true;
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Kiln;
 using Kiln.Animation;
@@ -38,6 +37,10 @@ public class Enemy : Component, IShotTarget
         animator = this.Get<Animator>();
         animator?.Play(walkAnimation);
         move = true;
+        // The first hit in battle finds its renderer list sized and each material with room for the flash.
+        _hitRenderers.Clear();
+        SceneObject.GetComponentsInChildren(_hitRenderers);
+        foreach (var r in _hitRenderers) r.Material.ReserveKeywords(1);
     }
 
     protected override void Tick()
@@ -60,7 +63,10 @@ public class Enemy : Component, IShotTarget
         hp -= weapon;
         if (hp < 0f)
         {
-            runner = new ManualCoroutine(CoKilled(), true);
+            // The death runs on the hit's runner, free while no hit runs.
+            _hitRunner.Restart(_kill.Restart(), false);
+            runner = _hitRunner;
+            runner.MoveNext();
             return;
         }
         // Every hit runs on the same runner and routine, made with the figure.
@@ -71,10 +77,12 @@ public class Enemy : Component, IShotTarget
 
     private readonly ManualCoroutine _hitRunner = new(null, false);
     private readonly HitRoutine _hit;
+    private readonly KillRoutine _kill;
 
     public Enemy()
     {
         _hit = new HitRoutine(this);
+        _kill = new KillRoutine(this);
         _pushBack = Tween.CoLerp(0.1f, PushBack, false);
     }
 
@@ -122,16 +130,30 @@ public class Enemy : Component, IShotTarget
         this.SetPosX(_hitFromX + 0.1f * k);
     }
 
-    private IEnumerator CoKilled()
+    private void BeginKilled()
     {
         move = false;
-        foreach (var r in GetComponentsInChildren<SkinnedMeshRenderer>())
+        var renderers = _hitRenderers;
+        renderers.Clear();
+        SceneObject.GetComponentsInChildren(renderers);
+        foreach (var r in renderers)
         {
             r.Material.DisableKeyword(ShaderKeyword.Emission);
             r.Material.Color = DeadTint;
         }
         killed = true;
         animator?.Play(Humanoid.States.Die);
-        yield return null;
+    }
+
+    /// <summary>The death: grey, stopped for good and playing "Die", then one frame before the routine ends.</summary>
+    private sealed class KillRoutine(Enemy enemy) : TwoStepRoutine
+    {
+        protected override object? Begin()
+        {
+            enemy.BeginKilled();
+            return null;
+        }
+
+        protected override void End() { }
     }
 }

@@ -132,4 +132,26 @@ public sealed class HiddenCommandTests : IDisposable
         Assert.Equal(1, _matches);
         Assert.Same(command.eventCamera, Kiln.Rendering.Camera.Main);
     }
+
+    [Fact]
+    public void Presses_enter_their_digits_without_allocating()
+    {
+        var command = Command("12345");
+        _host.Host.Step(60);
+        Tap(10, 10);
+        Tap(270, 10);
+
+        // The frames of the presses; queueing a press on the host is left out.
+        long allocated = 0;
+        foreach (var (x, y) in new[] { (10f, 10f), (270f, 10f), (530f, 10f), (10f, 480f), (270f, 480f) })
+        {
+            _host.Host.Tap(new Vector2(x, y));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _host.Host.Step();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, allocated);
+        Assert.Equal("12345", command.word);
+        Assert.Equal(1, _matches);
+    }
 }
