@@ -17,17 +17,19 @@ namespace Bench.Soak;
 /// components of the first two groups (a piece's body and collider come with its block).
 /// <see cref="Bodies"/> counts the physics world's bodies, guns and pieces included (a broken
 /// block's own body has left it); <see cref="Meshes"/> the distinct meshes live objects draw; <see cref="GpuMeshes"/> the
-/// meshes with a copy on the graphics card (none headless).
+/// meshes with a copy on the graphics card (none headless); <see cref="PairSlots"/> the slots of the physics
+/// library's table of broad-phase pairs, which the library doubles past half full and shrinks once under an
+/// eighth full (16,384 slots of 8 B at the least), so that the same start can find it at either of two sizes.
 /// </summary>
 public readonly record struct LevelStart(
     int Frame, int Level, string Template, int Coins, long HeapBytes, int Objects, int Outside, int LevelObjects,
-    int Guns, int Bullets, int Broken, int Pieces, int Components, int Bodies, int Meshes, int GpuMeshes)
+    int Guns, int Bullets, int Broken, int Pieces, int Components, int Bodies, int Meshes, int GpuMeshes, int PairSlots = 0)
 {
     public const string Heading =
-        "   frame  level  template           coins  heap MB  objects  outside  level  guns  bullets  broken  pieces  components  bodies  meshes  gpu";
+        "   frame  level  template           coins  heap MB  objects  outside  level  guns  bullets  broken  pieces  components  bodies  meshes  gpu  pair slots";
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"{Frame,8}  {Level,5}  {Template,-15}  {Coins,7}  {HeapBytes / (1024.0 * 1024.0),7:F2}  {Objects,7}  {Outside,7}  {LevelObjects,5}  {Guns,4}  {Bullets,7}  {Broken,6}  {Pieces,6}  {Components,10}  {Bodies,6}  {Meshes,6}  {GpuMeshes,3}");
+        $"{Frame,8}  {Level,5}  {Template,-15}  {Coins,7}  {HeapBytes / (1024.0 * 1024.0),7:F2}  {Objects,7}  {Outside,7}  {LevelObjects,5}  {Guns,4}  {Bullets,7}  {Broken,6}  {Pieces,6}  {Components,10}  {Bodies,6}  {Meshes,6}  {GpuMeshes,3}  {PairSlots,10}");
 
     /// <summary>
     /// Takes the measure of the running game for the level that started in <paramref name="frame"/>
@@ -88,7 +90,8 @@ public readonly record struct LevelStart(
         var physics = Engine.Require.GetSystem<PhysicsSystem>()!;
         var render = Engine.Require.GetSystem<RenderSystem>()!;
         return new LevelStart(frame, level, template, coins, heap, objects, outside, levelObjects,
-            running.player.weapons.Count, bullets, broken, pieces, components, physics.BodyCount, meshes.Count, render.LastFrame.GpuMeshes);
+            running.player.weapons.Count, bullets, broken, pieces, components, physics.BodyCount, meshes.Count, render.LastFrame.GpuMeshes,
+            physics.BroadPhasePairs.Slots);
     }
 
     private static IEnumerable<Transform> Subtree(Transform root)

@@ -40,6 +40,36 @@ internal sealed class BodyPool
     private static readonly FieldInfo? ConnectionsField =
         typeof(RigidBody).GetField("InternalConnections", BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Instance);
 
+    private static readonly FieldInfo? ShapesField =
+        typeof(RigidBody).GetField("InternalShapes", BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Instance);
+
+    private static readonly FieldInfo? ConstraintsField =
+        typeof(RigidBody).GetField("InternalConstraints", BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Instance);
+
+    /// <summary>
+    /// The room a parked body may keep in its shape list and its contact, connection and constraint
+    /// sets. A body's lists keep the largest size they reached: a static mesh's body holds a shape
+    /// per triangle, the ground's meets hundreds of pieces. Parked and taken again, such a body would
+    /// carry that room into every later life, and with more and more parked bodies that once were
+    /// big, the heap would creep up over a session. A body past this room leaves the world instead.
+    /// </summary>
+    public const int ParkedRoom = 64;
+
+    /// <summary>Whether this version of the library keeps a body's shape list and constraint set where they are looked for.</summary>
+    public static bool RoomFound =>
+        ShapesField?.FieldType == typeof(List<Jitter2.Collision.Shapes.RigidBodyShape>) &&
+        ConstraintsField?.FieldType == typeof(HashSet<Jitter2.Dynamics.Constraints.Constraint>) && SetsFound;
+
+    /// <summary>Whether <paramref name="body"/>'s lists have grown past <see cref="ParkedRoom"/>.</summary>
+    internal static bool Outgrown(RigidBody body)
+    {
+        if (!RoomFound) return false;
+        return ((List<Jitter2.Collision.Shapes.RigidBodyShape>)ShapesField!.GetValue(body)!).Capacity > ParkedRoom ||
+               ((HashSet<Arbiter>)ContactsField!.GetValue(body)!).EnsureCapacity(0) > ParkedRoom ||
+               ((List<RigidBody>)ConnectionsField!.GetValue(body)!).Capacity > ParkedRoom ||
+               ((HashSet<Jitter2.Dynamics.Constraints.Constraint>)ConstraintsField!.GetValue(body)!).EnsureCapacity(0) > ParkedRoom;
+    }
+
     /// <summary>
     /// Contacts and connections a body's sets hold from its start: in the heaviest battle a piece in
     /// a pile has up to 16 connections, a block with pieces lying on and against it up to 20 contacts,
@@ -101,12 +131,14 @@ internal sealed class BodyPool
 
     /// <summary>
     /// Parks <paramref name="p"/>, whose colliders and joints are already gone; false when the pool
-    /// is off or full, and the caller removes the body from the world.
+    /// is off or full, or the body has grown past <see cref="ParkedRoom"/>, and the caller removes the
+    /// body from the world.
     /// </summary>
     public bool Park(BodyProxy p)
     {
         if (!Enabled || _parked.Count >= Capacity || !p.Body.IsValid) return false;
         if (p.Body.Shapes.Count > 0 || p.Body.Contacts.Count > 0 || p.Body.Constraints.Count > 0) return false;
+        if (Outgrown(p.Body)) return false;
         p.Park();
         _parked.Push(p);
         return true;

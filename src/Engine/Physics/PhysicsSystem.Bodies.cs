@@ -53,7 +53,12 @@ public sealed partial class PhysicsSystem
         if (_bodiesUnsorted) SortBodies();
 
         SettleJoints();
-        if (_removedInFlush >= TidyAfterRemovals) IslandPool.Normalise(World, _pool);
+        if (_removedInFlush >= TidyAfterRemovals)
+        {
+            IslandPool.Normalise(World, _pool);
+            _trimPairs = true;
+            _trimEvents = true;
+        }
         if (_removedInFlush >= TidyAfterRemovals || _addedInFlush >= TidyAfterRemovals)
         {
             // The parked bodies first: each takes an island from the library's pool (or a new one

@@ -50,11 +50,23 @@ public sealed partial class PhysicsSystem
         public float Force;
     }
 
-    // Sized for the most pairs a busy level touches at once, so that the table does not creep up
-    // with every new peak over a long session (and its growth never allocates in a frame).
-    private readonly Dictionary<long, Pair> _pairs = new(1024);
+    /// <summary>Pairs the table holds without growing: more than most levels touch at once.</summary>
+    internal const int PairCapacity = 1024;
+
+    // A busy moment (a full squad among the pieces of a dozen blocks) can outgrow it; the table
+    // then goes back to this size once a level has been let go (see TrimPairs), so that it does not
+    // stay at the largest peak of the session.
+    private readonly Dictionary<long, Pair> _pairs = new(PairCapacity);
+    private bool _trimPairs;
     private readonly List<long> _ended = [];
-    private readonly List<PhysicsEvent> _events = new(256);
+    /// <summary>
+    /// Callbacks one step's list holds without growing: a full squad firing into a pile of pieces
+    /// finds more than 256 in a step. A list that outgrew it goes back to it once a level has been let go.
+    /// </summary>
+    internal const int EventCapacity = 512;
+
+    private readonly List<PhysicsEvent> _events = new(EventCapacity);
+    private bool _trimEvents;
     private readonly List<IDynamicTreeProxy> _overlaps = [];
     private readonly Collision _collision = new();
 
@@ -211,7 +223,34 @@ public sealed partial class PhysicsSystem
             });
         }
         foreach (long key in _ended) _pairs.Remove(key);
+        if (_trimPairs) TrimPairs();
     }
+
+    /// <summary>
+    /// After the step that followed a level's removal, whose pairs have now ended: a table that grew
+    /// past <see cref="PairCapacity"/> goes back to it, if what is left fits.
+    /// </summary>
+    private void TrimPairs()
+    {
+        _trimPairs = false;
+        if (_pairs.Count <= PairCapacity) _pairs.TrimExcess(PairCapacity);
+    }
+
+    /// <summary>After the callbacks of the step that followed a level's removal: a list that grew past <see cref="EventCapacity"/> goes back to it.</summary>
+    private void TrimEvents()
+    {
+        _trimEvents = false;
+        if (_events.Capacity > EventCapacity) _events.Capacity = EventCapacity;
+    }
+
+    /// <summary>Callbacks the step's list can hold before it grows, for tests and measures.</summary>
+    internal int EventListCapacity => _events.Capacity;
+
+    /// <summary>Entries the pair table can hold before it grows, for tests and measures.</summary>
+    internal int PairTableCapacity => _pairs.EnsureCapacity(0);
+
+    /// <summary>Collider pairs touching or overlapping now.</summary>
+    internal int PairCount => _pairs.Count;
 
     /// <summary>Joint breaks first, then enters and stays in the order found, then exits.</summary>
     private void DeliverEvents()
@@ -251,6 +290,7 @@ public sealed partial class PhysicsSystem
         {
             _events.Clear();
             _collision.Clear();
+            if (_trimEvents) TrimEvents();
         }
     }
 

@@ -105,6 +105,13 @@ public sealed partial class PhysicsSystem : EngineSystem
         return (fixedCount, kinematic, dynamic, awake, _joints.Count);
     }
 
+    /// <summary>
+    /// The library's table of broad-phase pairs (shapes whose bounds overlap): its slots and the pairs
+    /// in it, for measuring. The library sizes it itself: it doubles past half full and shrinks once
+    /// under an eighth full, so its size follows the busiest moment since the last quiet one.
+    /// </summary>
+    public (int Slots, int Pairs) BroadPhasePairs => World.DynamicTree.HashSetInfo;
+
     /// <summary>What the library's world holds now, counted from its own lists: for measuring (it allocates).</summary>
     public PhysicsCensus WorldCensus() => PhysicsCensus.Of(World);
 

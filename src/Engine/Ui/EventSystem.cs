@@ -75,6 +75,10 @@ public sealed class EventSystem : EngineSystem
 
     protected internal override void BeforeTicks()
     {
+        // The pointer keeps no object that is gone: the press's raycast would otherwise hold a
+        // destroyed widget, and through its parents the whole display it belonged to.
+        var p = Pointer;
+        if (p.PointerPressRaycast.SceneObject is { } pressed && !EngineObject.IsAlive(pressed)) p.PointerPressRaycast = default;
         for (int i = 0; i < Input.PointerEventCount; i++)
         {
             var e = Input.GetPointerEvent(i);
@@ -142,6 +146,8 @@ public sealed class EventSystem : EngineSystem
         p.Dragging = false;
         p.PointerDrag = null;
         if (drag != null && dragging) Send(drag, Callback.EndDrag);
+        // Read by the callbacks above; kept after the release, it would hold the pressed object until the next press.
+        p.PointerPressRaycast = default;
     }
 
     private void Drag()

@@ -51,7 +51,7 @@ public sealed class PointerEventData
     /// <summary>The topmost hit under the pointer at the latest step.</summary>
     public RaycastResult PointerCurrentRaycast { get; set; }
 
-    /// <summary>The topmost hit when the current press began.</summary>
+    /// <summary>The topmost hit when the current press began; empty once it is released.</summary>
     public RaycastResult PointerPressRaycast { get; set; }
 
     /// <summary>The pointer moved in the latest step.</summary>

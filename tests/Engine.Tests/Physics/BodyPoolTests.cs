@@ -23,6 +23,54 @@ public class BodyPoolTests
         Assert.Equal(before + 1, scene.System.Pool.Count);
     }
 
+    public static TheoryData<string> BigBodies() => ["a ground mesh of 200 triangles", "a floor a crowd of balls lands on"];
+
+    /// <summary>
+    /// A body whose lists grew large (a shape per triangle, a contact per ball) leaves the world for
+    /// good instead of being parked: taken again it would keep that room through all its later lives.
+    /// A small body beside it is parked as ever.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(BigBodies))]
+    public void A_body_that_grew_large_is_not_parked(string what)
+    {
+        Assert.True(BodyPool.RoomFound, "Jitter2's bodies keep their shape list and constraint set in the fields the pool reads");
+        using var scene = new PhysicsScene();
+        var big = new SceneObject("Big");
+        var crowd = new List<SceneObject>();
+        if (what.Contains("mesh"))
+        {
+            var vertices = new List<Vector3>();
+            var triangles = new List<int>();
+            for (int z = 0; z <= 10; z++)
+                for (int x = 0; x <= 10; x++) vertices.Add(new Vector3(x - 5, 0, z - 5));
+            for (int z = 0; z < 10; z++)
+                for (int x = 0; x < 10; x++)
+                {
+                    int i = z * 11 + x;
+                    triangles.AddRange([i, i + 11, i + 1, i + 1, i + 11, i + 12]);
+                }
+            big.AddComponent<MeshCollider>().SetMesh([.. vertices], [.. triangles]);
+        }
+        else
+        {
+            big.Transform.Position = new Vector3(0, -0.5f, 0);
+            big.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+            for (int i = 0; i < 100; i++)
+                crowd.Add(scene.Ball("Crowd" + i, new Vector3(i % 10 * 1.5f - 7, 0.5f, i / 10 * 1.5f - 7)).SceneObject);
+        }
+        var small = scene.Box("Small", new Vector3(20, 5, 0), Vector3.One);
+        scene.Steps(3);
+        int before = scene.System.Pool.Count;
+
+        SceneObject.Destroy(big);
+        SceneObject.Destroy(small);
+        scene.Steps(2);
+
+        Assert.Equal(before + 1, scene.System.Pool.Count);
+        Assert.All(scene.System.Pool.Parked, p => Assert.False(BodyPool.Outgrown(p.Body)));
+    }
+
     public static TheoryData<string> Kinds() => ["dynamic", "kinematic", "static"];
 
     /// <summary>

@@ -82,6 +82,29 @@ public class RetentionTests
         Assert.All(pooled.Skip(Kiln.Physics.IslandPool.Reserve).Concat(parked), c => Assert.True(c < 2 * Kiln.Physics.IslandPool.SetCapacity, $"an island's set of {c}"));
     }
 
+    [Fact]
+    public void A_crowd_that_outgrew_the_pair_table_and_the_step_s_callbacks_leaves_both_at_their_size_once_let_go()
+    {
+        using var scene = new PhysicsScene();
+        scene.Floor();
+        // A block of 8 × 8 × 8 balls, each pressed into its neighbours: about 1,300 touching pairs,
+        // more than the table holds.
+        var crowd = new List<SceneObject>();
+        for (int i = 0; i < 512; i++)
+            crowd.Add(scene.Ball("Crowd" + i, new Vector3(i % 8, 2 + i / 64, i / 8 % 8) * 0.95f, gravity: false).SceneObject);
+        scene.Steps(2);
+        var system = scene.System;
+        Assert.True(system.PairTableCapacity > 2 * Kiln.Physics.PhysicsSystem.PairCapacity, $"the table holds {system.PairTableCapacity} for {system.PairCount} pairs, {system.BodyCount} bodies");
+        Assert.True(system.EventListCapacity > Kiln.Physics.PhysicsSystem.EventCapacity, $"the step's list holds {system.EventListCapacity}");
+
+        foreach (var o in crowd) SceneObject.Destroy(o);
+        scene.Steps(2);
+
+        Assert.InRange(system.PairTableCapacity, Kiln.Physics.PhysicsSystem.PairCapacity, 2 * Kiln.Physics.PhysicsSystem.PairCapacity);
+        // Their enter callbacks did not fit the step's list either; it is back at its size too.
+        Assert.Equal(Kiln.Physics.PhysicsSystem.EventCapacity, system.EventListCapacity);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static WeakReference[] Balls(PhysicsScene scene, int count, bool gravity, float y = 5f) =>
         Enumerable.Range(0, count).Select(i => new WeakReference(scene.Ball("Ball" + i, new Vector3(i * 2f, y, 0), gravity: gravity).SceneObject)).ToArray();
