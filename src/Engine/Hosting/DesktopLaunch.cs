@@ -44,9 +44,13 @@ public static class DesktopLaunch
 
         try
         {
+            // Taken from the start: a signal while the window opens and the scene is built closes the
+            // game as soon as there is a window to close.
+            var ending = new SignalLatch();
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ending.Take);
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ending.Take);
             using var host = new WindowHost(title, screen, icon, start) { Notice = writable ? null : ReadOnlyNotice };
-            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, CloseOnSignal(host));
-            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, CloseOnSignal(host));
+            ending.Attach(host);
             host.Run();
             return 0;
         }
@@ -61,10 +65,33 @@ public static class DesktopLaunch
         }
     }
 
-    /// <summary>A signal to end is taken as a close request, so the run ends the way a click on the close button ends it.</summary>
-    private static Action<PosixSignalContext> CloseOnSignal(WindowHost host) => context =>
+    /// <summary>
+    /// A signal to end is taken as a close request, so the run ends the way a click on the close
+    /// button ends it; one that comes before the window exists is kept for it.
+    /// </summary>
+    private sealed class SignalLatch
     {
-        context.Cancel = true;
-        host.RequestClose();
-    };
+        private readonly Lock _gate = new();
+        private WindowHost? _host;
+        private bool _taken;
+
+        public void Take(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            lock (_gate)
+            {
+                _taken = true;
+                _host?.RequestClose();
+            }
+        }
+
+        public void Attach(WindowHost host)
+        {
+            lock (_gate)
+            {
+                _host = host;
+                if (_taken) host.RequestClose();
+            }
+        }
+    }
 }

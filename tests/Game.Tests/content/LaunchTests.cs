@@ -77,6 +77,29 @@ public class LaunchTests(VirtualDisplay display)
         }
     }
 
+    [WindowTheory]
+    [InlineData(15)]
+    [InlineData(2)]
+    public void A_signal_while_the_window_opens_and_the_scene_is_built_closes_the_game_once_it_is_up(int signal)
+    {
+        display.Require();
+        string folder = Path.Combine(Path.GetTempPath(), "gunfloat-early-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var game = new GameProcess(new Dictionary<string, string?> { ["GUNFLOAT_DATA_DIR"] = folder });
+            // The start-up line comes just before the window is opened and the scene built.
+            for (int i = 0; i < 600 && !game.Output.Contains("data folder") && game.WaitForExit(TimeSpan.Zero) == null; i++)
+                Thread.Sleep(10);
+            Assert.Contains("data folder", game.Output);
+            kill(game.Id, signal);
+            Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [WindowFact]
     public void A_log_on_a_full_disk_is_given_up_with_one_line_and_the_game_plays_on()
     {
