@@ -12,13 +12,20 @@ internal sealed class GameProcess : IDisposable
     public GameProcess(IReadOnlyDictionary<string, string?> environment, params string[] arguments)
     {
         string game = Path.Combine(AppContext.BaseDirectory, "Game.dll");
-        var info = new ProcessStartInfo("dotnet")
+        // Started as from a terminal: a runner that was itself started in the background has Ctrl+C
+        // (SIGINT) ignored, and an ignored signal would be passed on to the game.
+        var info = new ProcessStartInfo(File.Exists(SignalResetter) ? SignalResetter : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        if (info.FileName == SignalResetter)
+        {
+            info.ArgumentList.Add("--default-signal=INT");
+            info.ArgumentList.Add("dotnet");
+        }
         info.ArgumentList.Add(game);
         foreach (string argument in arguments) info.ArgumentList.Add(argument);
         foreach (var (name, value) in environment)
@@ -33,6 +40,8 @@ internal sealed class GameProcess : IDisposable
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
     }
+
+    private const string SignalResetter = "/usr/bin/env";
 
     public int Id => _process.Id;
 
