@@ -413,21 +413,17 @@ public sealed unsafe class BareRaylibScene : IBenchScene
     /// <summary>The sky: from the sky colour at the top down to the clear colour at the horizon, as ours draws it.</summary>
     private void DrawSky()
     {
-        var view = _frame.View;
-        var flat = new Vector3(view.Forward.X, 0f, view.Forward.Z);
-        if (flat.LengthSquared() < 1e-6f) return;
-        var far = view.Position + Vector3.Normalize(flat) * 10000f;
-        var clip = Vector4.Transform(new Vector4(far, 1f), view.ViewProjection);
-        if (clip.W <= 1e-6f) return;
-        float horizon = (1f - (clip.Y / clip.W + 1f) * 0.5f) * Height;
-        if (horizon <= 0f) return;
+        if (!RaylibBackend.SkyHorizon(_frame.View, Height, out float horizon)) return;
         var top = ToRaylib(_frame.SkyColor);
         var middle = ToRaylib(KColor.Lerp(_frame.SkyColor, _frame.ClearColor, 0.75f));
         var bottom = ToRaylib(_frame.ClearColor);
         int split = (int)MathF.Round(horizon * 0.6f);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         if (split > 0) DrawRectangleGradientV(0, 0, Width, split, top, middle);
         DrawRectangleGradientV(0, split, Width, (int)MathF.Ceiling(horizon) - split + 1, middle, bottom);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>The weapon shelf: a 5x3 grid of slots at the bottom of the portrait screen.</summary>

@@ -238,15 +238,7 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
     /// </summary>
     private void DrawSky(RenderFrame frame)
     {
-        var view = frame.View;
-        var flat = new Vector3(view.Forward.X, 0f, view.Forward.Z);
-        if (flat.LengthSquared() < 1e-6f) return;
-        var far = view.Position + Vector3.Normalize(flat) * 10000f;
-        var clip = Vector4.Transform(new Vector4(far, 1f), view.ViewProjection);
-        if (clip.W <= 1e-6f) return;
-        // Pixels from the top of the target.
-        float horizon = (1f - (clip.Y / clip.W + 1f) * 0.5f) * _height;
-        if (horizon <= 0f) return;
+        if (!SkyHorizon(frame.View, _height, out float horizon)) return;
         // Most of the change happens high up; the last stretch above the horizon is nearly the horizon's colour.
         var top = ToRaylib(frame.SkyColor);
         var middle = ToRaylib(Color.Lerp(frame.SkyColor, frame.ClearColor, 0.75f));
@@ -259,6 +251,23 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
         DrawRectangleGradientV(0, split, _width, (int)MathF.Ceiling(horizon) - split + 1, middle, bottom);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>
+    /// Where the horizon straight ahead crosses a target <paramref name="height"/> pixels tall, in
+    /// pixels from its top; false when the view looks straight up or down or the horizon is above the
+    /// target, and no sky shows.
+    /// </summary>
+    internal static bool SkyHorizon(in ViewInfo view, int height, out float horizon)
+    {
+        horizon = 0f;
+        var flat = new Vector3(view.Forward.X, 0f, view.Forward.Z);
+        if (flat.LengthSquared() < 1e-6f) return false;
+        var far = view.Position + Vector3.Normalize(flat) * 10000f;
+        var clip = Vector4.Transform(new Vector4(far, 1f), view.ViewProjection);
+        if (clip.W <= 1e-6f) return false;
+        horizon = (1f - (clip.Y / clip.W + 1f) * 0.5f) * height;
+        return horizon > 0f;
     }
 
     private static void SetVector3(int location, Vector3 value) =>
