@@ -85,9 +85,11 @@ public sealed class Engine : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         long mark0 = AllocationTrace.Enabled ? AllocationTrace.Mark() : 0;
+        long clock0 = HookTimes.Enabled ? HookTimes.Mark() : 0;
         Input.Apply(input);
         int steps = Time.BeginFrame(frameSeconds);
         if (AllocationTrace.Enabled) AllocationTrace.Add(typeof(Engine), "input and clock", mark0);
+        if (HookTimes.Enabled) HookTimes.Add(typeof(Engine), "input and clock", clock0);
 
         Phase = FramePhase.Fixed;
         for (int s = 0; s < steps; s++)
@@ -126,8 +128,10 @@ public sealed class Engine : IDisposable
 
         Phase = FramePhase.EndOfFrame;
         long mark = AllocationTrace.Enabled ? AllocationTrace.Mark() : 0;
+        long clock = HookTimes.Enabled ? HookTimes.Mark() : 0;
         Lifecycle.ProcessDestroyQueue(this);
         if (AllocationTrace.Enabled) AllocationTrace.Add(typeof(Engine), "DestroyQueue", mark);
+        if (HookTimes.Enabled) HookTimes.Add(typeof(Engine), "DestroyQueue", clock);
         Phase = FramePhase.Idle;
     }
 
@@ -172,8 +176,10 @@ public sealed class Engine : IDisposable
         try
         {
             long mark = AllocationTrace.Enabled ? AllocationTrace.Mark() : 0;
+            long clock = HookTimes.Enabled ? HookTimes.Mark() : 0;
             call(system, dt);
             if (AllocationTrace.Enabled) AllocationTrace.Add(system.GetType(), phase, mark);
+            if (HookTimes.Enabled) HookTimes.Add(system.GetType(), phase, clock);
         }
         catch (Exception e) when (Report(e, system))
         {

@@ -68,6 +68,7 @@ internal sealed class TickList(TickList.Slot slot)
                 try
                 {
                     long mark = AllocationTrace.Enabled ? AllocationTrace.Mark() : 0;
+                    long clock = HookTimes.Enabled ? HookTimes.Mark() : 0;
                     switch (slot)
                     {
                         case Slot.Fixed: c.FixedTick(); break;
@@ -75,6 +76,7 @@ internal sealed class TickList(TickList.Slot slot)
                         default: c.LateTick(); break;
                     }
                     if (AllocationTrace.Enabled) AllocationTrace.Add(c.GetType(), SlotNames[(int)slot], mark);
+                    if (HookTimes.Enabled) HookTimes.Add(c.GetType(), SlotNames[(int)slot], clock);
                 }
                 catch (Exception e) when (engine.Report(e, c))
                 {
