@@ -143,6 +143,8 @@ public static class Report
         (FrameSection.RayCasts, "  ray casts"),
         (FrameSection.Render, "  render"),
         (FrameSection.Present, "  present"),
+        (FrameSection.Animation, "  animation"),
+        (FrameSection.Upkeep, "  engine upkeep"),
     ];
 
     private static IEnumerable<Row> Rows(RunResult? o, RunResult? b)

@@ -46,6 +46,8 @@ public sealed class Animator : Component
     private float _time;
     private int _enteredFrame = -1;
     private bool _renderersFound;
+    private AnimationClip? _lastClip;
+    private Binding? _lastBinding;
 
     /// <summary>Index in the animation system's list while enabled.</summary>
     internal int systemIndex = -1;
@@ -108,6 +110,8 @@ public sealed class Animator : Component
     public void Rebind()
     {
         _bindings.Clear();
+        _lastClip = null;
+        _lastBinding = null;
         _bones = null;
         _renderersFound = false;
     }
@@ -191,6 +195,16 @@ public sealed class Animator : Component
     }
 
     private Binding BindingOf(AnimationClip clip)
+    {
+        // Most frames pose the clip of the frame before.
+        if (ReferenceEquals(clip, _lastClip)) return _lastBinding!;
+        var b = FindBinding(clip);
+        _lastClip = clip;
+        _lastBinding = b;
+        return b;
+    }
+
+    private Binding FindBinding(AnimationClip clip)
     {
         if (_bindings.TryGetValue(clip, out var b)) return b;
         // The first pose binds every clip of the controller, so that a state first played in the

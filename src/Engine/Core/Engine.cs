@@ -86,9 +86,11 @@ public sealed class Engine : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         long mark0 = AllocationTrace.Enabled ? AllocationTrace.Mark() : 0;
         long clock0 = HookTimes.Enabled ? HookTimes.Mark() : 0;
+        FrameProfiler.Begin(FrameSection.Upkeep);
         Input.Apply(input);
         int steps = Time.BeginFrame(frameSeconds);
         if (AllocationTrace.Enabled) AllocationTrace.Add(typeof(Engine), "input and clock", mark0);
+        FrameProfiler.End(FrameSection.Upkeep);
         if (HookTimes.Enabled) HookTimes.Add(typeof(Engine), "input and clock", clock0);
 
         Phase = FramePhase.Fixed;
@@ -104,7 +106,9 @@ public sealed class Engine : IDisposable
         }
 
         Phase = FramePhase.Events;
+        FrameProfiler.Begin(FrameSection.Upkeep);
         foreach (var system in _systems) GuardSystem(system, static (x, _) => x.BeforeTicks(), 0f, nameof(EngineSystem.BeforeTicks));
+        FrameProfiler.End(FrameSection.Upkeep);
 
         Phase = FramePhase.Tick;
         FrameProfiler.Begin(FrameSection.GameLogic);
@@ -113,13 +117,17 @@ public sealed class Engine : IDisposable
         FrameProfiler.End(FrameSection.GameLogic);
 
         Phase = FramePhase.Animation;
+        FrameProfiler.Begin(FrameSection.Animation);
         foreach (var system in _systems) GuardSystem(system, static (x, _) => x.AfterTicks(), 0f, nameof(EngineSystem.AfterTicks));
+        FrameProfiler.End(FrameSection.Animation);
 
         Phase = FramePhase.LateTick;
         FrameProfiler.Begin(FrameSection.GameLogic);
         lateTicks.Walk(this);
         FrameProfiler.End(FrameSection.GameLogic);
+        FrameProfiler.Begin(FrameSection.Upkeep);
         foreach (var system in _systems) GuardSystem(system, static (x, _) => x.AfterLateTicks(), 0f, nameof(EngineSystem.AfterLateTicks));
+        FrameProfiler.End(FrameSection.Upkeep);
 
         Phase = FramePhase.Render;
         FrameProfiler.Begin(FrameSection.Render);
@@ -129,7 +137,9 @@ public sealed class Engine : IDisposable
         Phase = FramePhase.EndOfFrame;
         long mark = AllocationTrace.Enabled ? AllocationTrace.Mark() : 0;
         long clock = HookTimes.Enabled ? HookTimes.Mark() : 0;
+        FrameProfiler.Begin(FrameSection.Upkeep);
         Lifecycle.ProcessDestroyQueue(this);
+        FrameProfiler.End(FrameSection.Upkeep);
         if (AllocationTrace.Enabled) AllocationTrace.Add(typeof(Engine), "DestroyQueue", mark);
         if (HookTimes.Enabled) HookTimes.Add(typeof(Engine), "DestroyQueue", clock);
         Phase = FramePhase.Idle;
