@@ -68,8 +68,7 @@ public class Weapon : Component
 
     private void Shake(float r)
     {
-        noise.GetSignal(r, out var offset, out _);
-        move.LocalPosition = offset;
+        move.LocalPosition = noise.GetPositionSignal(r);
     }
 
     /// <summary>The pause after a shake, 0.4 / <see cref="weapon"/> seconds, boxed once per weapon number.</summary>
