@@ -39,6 +39,7 @@ public sealed class Engine : IDisposable
     internal readonly List<Component> pendingStarts = [];
     internal readonly List<EngineObject> destroyQueue = [];
     private readonly List<EngineSystem> _systems = [];
+    private int _systemsVersion;
     private bool _disposed;
 
     /// <summary>The running engine, or null between hosts.</summary>
@@ -69,6 +70,7 @@ public sealed class Engine : IDisposable
     {
         system.Engine = this;
         _systems.Add(system);
+        _systemsVersion++;
         return system;
     }
 
@@ -161,12 +163,50 @@ public sealed class Engine : IDisposable
 
     internal void NotifyEnabled(Component c)
     {
-        foreach (var s in _systems) s.ComponentEnabled(c);
+        var systems = SystemsNoticing(c);
+        for (int i = 0; i < systems.Length; i++) systems[i].ComponentEnabled(c);
     }
 
     internal void NotifyDisabled(Component c)
     {
-        foreach (var s in _systems) s.ComponentDisabled(c);
+        var systems = SystemsNoticing(c);
+        for (int i = 0; i < systems.Length; i++) systems[i].ComponentDisabled(c);
+    }
+
+    /// <summary>
+    /// The systems, in their order, that notice components of <paramref name="c"/>'s type. Found once
+    /// per type and kept with the type's hooks for this engine and its current systems: a component
+    /// is switched on and off often, and most systems care for one or two types.
+    /// </summary>
+    private EngineSystem[] SystemsNoticing(Component c)
+    {
+        var hooks = c.Hooks;
+        // One read of the shared record: engines of other threads (tests) may replace it meanwhile.
+        var known = hooks.noticing;
+        if (known != null && ReferenceEquals(known.Engine, this) && known.Version == _systemsVersion) return known.Systems;
+        var type = c.GetType();
+        var list = new List<EngineSystem>(_systems.Count);
+        foreach (var s in _systems)
+            if (HearsOfComponents(s.GetType()) && s.Notices(type)) list.Add(s);
+        known = new SystemsNoticing(this, _systemsVersion, list.ToArray());
+        hooks.noticing = known;
+        return known.Systems;
+    }
+
+    private static readonly Dictionary<Type, bool> _hearsOfComponents = [];
+
+    /// <summary>Whether a system type overrides <see cref="EngineSystem.ComponentEnabled"/> or <see cref="EngineSystem.ComponentDisabled"/>.</summary>
+    private static bool HearsOfComponents(Type systemType)
+    {
+        lock (_hearsOfComponents)
+        {
+            if (_hearsOfComponents.TryGetValue(systemType, out bool hears)) return hears;
+            const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+            hears = systemType.GetMethod(nameof(EngineSystem.ComponentEnabled), flags, [typeof(Component)])?.DeclaringType != typeof(EngineSystem) ||
+                    systemType.GetMethod(nameof(EngineSystem.ComponentDisabled), flags, [typeof(Component)])?.DeclaringType != typeof(EngineSystem);
+            _hearsOfComponents[systemType] = hears;
+            return hears;
+        }
     }
 
     /// <summary>Runs one hook of a component under the exception policy.</summary>
@@ -211,6 +251,7 @@ public sealed class Engine : IDisposable
         Application.RaiseQuitting();
         for (int i = _systems.Count - 1; i >= 0; i--) _systems[i].Dispose();
         _systems.Clear();
+        _systemsVersion++;
         Resources.Clear();
         if (_current == this) _current = null;
         Log.CloseFile();

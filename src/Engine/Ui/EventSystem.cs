@@ -190,6 +190,9 @@ public sealed class EventSystem : EngineSystem
         return null;
     }
 
+    protected internal override bool Notices(Type componentType) =>
+        typeof(IRaycaster).IsAssignableFrom(componentType) || typeof(IEventSystemHandler).IsAssignableFrom(componentType);
+
     protected internal override void ComponentEnabled(Component component)
     {
         if (component is IRaycaster r) AddRaycaster(r);
