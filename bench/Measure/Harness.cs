@@ -103,7 +103,7 @@ public static class Harness
     }
 
     /// <summary>Runs <paramref name="count"/> more frames with every engine hook timed on its own (the brackets cost time, so these frames are not the timed ones).</summary>
-    private static (IReadOnlyList<(string, long, long)> Parts, int Frames, long Ticks) TimeParts(IBenchScene scene, int count)
+    private static (IReadOnlyList<(string, long, long, long)> Parts, int Frames, long Ticks) TimeParts(IBenchScene scene, int count)
     {
         long ticks = 0;
         HookTimes.Enabled = true;
@@ -143,7 +143,7 @@ public static class Harness
 
     private static RunResult Summarise(IBenchScene scene, FrameRecorder recorder, int warmupFrames, int frames,
         IReadOnlyList<(string, long, long)> sampled, (IReadOnlyList<(string, long, long)>? Sites, int Frames, long Bytes) sites,
-        (IReadOnlyList<(string, long, long)>? Parts, int Frames, long Ticks) parts)
+        (IReadOnlyList<(string, long, long, long)>? Parts, int Frames, long Ticks) parts)
     {
         var sections = new Stat?[FrameProfiler.SectionCount];
         var perCall = new Stat?[FrameProfiler.SectionCount];

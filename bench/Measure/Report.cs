@@ -113,9 +113,9 @@ public static class Report
             double us = 1e6 / System.Diagnostics.Stopwatch.Frequency / r.PartFrames;
             w.WriteLine($"parts of ours, over {r.PartFrames} more frames with every hook timed on its own: " +
                         $"{r.PartFrameTicks * us:F1} us/frame in all (a hook's time includes what it calls)");
-            foreach (var (site, ticks, calls) in r.Parts.Take(30))
+            foreach (var (site, ticks, calls, longest) in r.Parts.Take(30))
                 w.WriteLine($"  {site,-48}{ticks * us,10:F1} us/frame{(double)calls / r.PartFrames,9:F1} calls/frame" +
-                            $"{ticks * us * r.PartFrames * 1000.0 / Math.Max(1, calls),9:F0} ns/call");
+                            $"{ticks * us * r.PartFrames * 1000.0 / Math.Max(1, calls),9:F0} ns/call{longest * us * r.PartFrames,9:F1} us longest");
         }
         if (r.SampledTypes.Count > 0)
         {

@@ -60,9 +60,9 @@ public sealed class RunResult
 
     /// <summary>
     /// Engine hooks timed one by one over frames run after the site frames (our engine only):
-    /// "Type.Hook", <see cref="System.Diagnostics.Stopwatch"/> ticks, calls; those frames' count and ticks.
+    /// "Type.Hook", <see cref="System.Diagnostics.Stopwatch"/> ticks, calls, ticks of the longest call; those frames' count and ticks.
     /// </summary>
-    public IReadOnlyList<(string Site, long Ticks, long Calls)> Parts { get; init; } = [];
+    public IReadOnlyList<(string Site, long Ticks, long Calls, long Longest)> Parts { get; init; } = [];
 
     public int PartFrames { get; init; }
 

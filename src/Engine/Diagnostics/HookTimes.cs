@@ -13,7 +13,7 @@ namespace Kiln.Diagnostics;
 /// </summary>
 public static class HookTimes
 {
-    private static readonly Dictionary<(Type Type, string Hook), (long Ticks, long Calls)> Sites = [];
+    private static readonly Dictionary<(Type Type, string Hook), (long Ticks, long Calls, long Longest)> Sites = [];
     private static bool _enabled;
 
     /// <summary>Whether hooks are timed; switching it clears what was gathered.</summary>
@@ -36,11 +36,11 @@ public static class HookTimes
         long ticks = Stopwatch.GetTimestamp() - mark;
         var key = (type, hook);
         Sites.TryGetValue(key, out var v);
-        Sites[key] = (v.Ticks + ticks, v.Calls + 1);
+        Sites[key] = (v.Ticks + ticks, v.Calls + 1, Math.Max(v.Longest, ticks));
     }
 
-    /// <summary>What was timed so far, most time first: "Type.Hook", <see cref="Stopwatch"/> ticks, calls.</summary>
-    public static IReadOnlyList<(string Site, long Ticks, long Calls)> Snapshot() =>
+    /// <summary>What was timed so far, most time first: "Type.Hook", <see cref="Stopwatch"/> ticks in all, calls, ticks of the longest call.</summary>
+    public static IReadOnlyList<(string Site, long Ticks, long Calls, long Longest)> Snapshot() =>
         Sites.OrderByDescending(kv => kv.Value.Ticks)
-            .Select(kv => ($"{kv.Key.Type.Name}.{kv.Key.Hook}", kv.Value.Ticks, kv.Value.Calls)).ToList();
+            .Select(kv => ($"{kv.Key.Type.Name}.{kv.Key.Hook}", kv.Value.Ticks, kv.Value.Calls, kv.Value.Longest)).ToList();
 }
