@@ -266,12 +266,17 @@ public sealed class EventSystem : EngineSystem
         {
             var c = list[i];
             if (!Takes(c, kind) || !CanReceive(c)) continue;
+            Diagnostics.FrameProfiler.Begin(Diagnostics.FrameSection.GameLogic);
             try
             {
                 Deliver(c, kind, Pointer);
             }
             catch (Exception e) when (Engine.Report(e, c))
             {
+            }
+            finally
+            {
+                Diagnostics.FrameProfiler.End(Diagnostics.FrameSection.GameLogic);
             }
         }
     }
