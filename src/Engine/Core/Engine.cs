@@ -181,7 +181,8 @@ public sealed class Engine : IDisposable
     private EngineSystem[] SystemsNoticing(Component c)
     {
         var hooks = c.Hooks;
-        // One read of the shared record: engines of other threads (tests) may replace it meanwhile.
+        // The record is shared by the type's components of every engine: one left by an earlier
+        // engine, or before a system was added, is found again.
         var known = hooks.noticing;
         if (known != null && ReferenceEquals(known.Engine, this) && known.Version == _systemsVersion) return known.Systems;
         var type = c.GetType();
