@@ -184,13 +184,13 @@ public sealed class Animator : Component
         for (int i = 0; i < rotations.Count; i++)
         {
             var target = binding.Rotations[i];
-            if (target is not null && !target.IsDestroyed) target.LocalRotation = rotations[i].Evaluate(t);
+            if (target is not null && !target.IsDestroyed) target.LocalRotation = rotations[i].Evaluate(t, ref binding.RotationKeys[i]);
         }
         var positions = clip.PositionCurves;
         for (int i = 0; i < positions.Count; i++)
         {
             var target = binding.Positions[i];
-            if (target is not null && !target.IsDestroyed) target.LocalPosition = positions[i].Evaluate(t);
+            if (target is not null && !target.IsDestroyed) target.LocalPosition = positions[i].Evaluate(t, ref binding.PositionKeys[i]);
         }
     }
 
@@ -242,6 +242,10 @@ public sealed class Animator : Component
         return false;
     }
 
-    /// <summary>The transforms a clip's curves drive, found once per clip.</summary>
-    private sealed record Binding(Transform?[] Rotations, Transform?[] Positions);
+    /// <summary>The transforms a clip's curves drive, found once per clip, and the key each curve was last read at.</summary>
+    private sealed record Binding(Transform?[] Rotations, Transform?[] Positions)
+    {
+        public readonly int[] RotationKeys = new int[Rotations.Length];
+        public readonly int[] PositionKeys = new int[Positions.Length];
+    }
 }
