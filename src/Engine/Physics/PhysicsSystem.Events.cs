@@ -96,7 +96,7 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < _triggers.Count; i++)
         {
             var trigger = _triggers[i];
-            var shape = trigger.shape;
+            var shape = trigger.bodyShape;
             var own = trigger.proxy;
             if (shape?.RigidBody == null || own == null) continue;
             _overlaps.Clear();

@@ -170,7 +170,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             int layer = c.SceneObject.Layer;
             if (c.treeLayer == layer && !all) continue;
             c.treeLayer = layer;
-            if (c.shape is { RigidBody: not null } shape) World.DynamicTree.Update(shape);
+            if (c.bodyShape is { RigidBody: not null } shape) World.DynamicTree.Update(shape);
             if (c.triangles != null)
                 foreach (var t in c.triangles)
                     if (t.RigidBody != null) World.DynamicTree.Update(t);
