@@ -53,6 +53,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         // table, so that the narrow phase does not look at them again every step.
         World.DynamicTree.Filter = PairMayTouch;
         _pool = new BodyPool(World);
+        ContactPool.Reserve(World);
         StepOnThreads = true;
         Array.Fill(_collidesWith, uint.MaxValue);
         _rayPre = RayPre;
