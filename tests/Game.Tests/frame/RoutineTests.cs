@@ -251,11 +251,18 @@ public sealed class RoutineTests : IDisposable
         driver.runner = new ManualCoroutine(Loop());
         _env.Host.Step(40);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        _env.Host.Step(200);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // A busy machine can let the runtime finish compiling a method on this thread in the middle
+        // of a window; an allocation made by the routine itself shows up in every window.
+        var windows = new List<long>();
+        do
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _env.Host.Step(200);
+            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        while (windows[^1] != 0 && windows.Count < 3);
 
-        Assert.Equal(0, allocated);
+        Assert.True(windows[^1] == 0, $"bytes allocated in each window of 200 frames: {string.Join(", ", windows)}");
         Assert.True(driver.steps > 20);
     }
 
