@@ -28,7 +28,8 @@ public sealed class CensusSampler
 
     private static readonly (string Label, Func<PhysicsCensus, double> Of)[] Fields =
     [
-        ("bodies, static", c => c.StaticBodies),
+        ("bodies, static with shapes", c => c.StaticBodies - c.ShapelessStaticBodies),
+        ("bodies parked (static, no shapes)", c => c.ShapelessStaticBodies),
         ("bodies, kinematic", c => c.KinematicBodies),
         ("bodies, dynamic", c => c.DynamicBodies),
         ("  of which awake", c => c.AwakeBodies),

@@ -15,6 +15,9 @@ namespace Kiln.Physics;
 public sealed record PhysicsCensus
 {
     public int StaticBodies { get; init; }
+
+    /// <summary>Static bodies with no shape: bodies parked for reuse (see <see cref="BodyPool"/>), asleep and outside the broad phase, which no step visits.</summary>
+    public int ShapelessStaticBodies { get; init; }
     public int KinematicBodies { get; init; }
     public int DynamicBodies { get; init; }
 
@@ -67,14 +70,17 @@ public sealed record PhysicsCensus
     /// <summary>Counts what <paramref name="world"/> holds now.</summary>
     public static PhysicsCensus Of(World world)
     {
-        int stat = 0, kin = 0, dyn = 0, awake = 0;
+        int stat = 0, shapeless = 0, kin = 0, dyn = 0, awake = 0;
         int boxes = 0, spheres = 0, capsules = 0, hulls = 0, triangles = 0, other = 0, placed = 0;
         var constraints = new HashSet<Constraint>();
         foreach (var body in world.RigidBodies)
         {
             switch (body.MotionType)
             {
-                case MotionType.Static: stat++; break;
+                case MotionType.Static:
+                    stat++;
+                    if (body.Shapes.Count == 0) shapeless++;
+                    break;
                 case MotionType.Kinematic: kin++; break;
                 default:
                     dyn++;
@@ -114,6 +120,7 @@ public sealed record PhysicsCensus
         return new PhysicsCensus
         {
             StaticBodies = stat,
+            ShapelessStaticBodies = shapeless,
             KinematicBodies = kin,
             DynamicBodies = dyn,
             AwakeBodies = awake,
