@@ -128,22 +128,17 @@ internal sealed class ColliderTriangle(Collider owner, TriangleMesh mesh, int in
 }
 
 /// <summary>
-/// Decides which shape pairs may collide: never two shapes of one body, never a trigger (triggers
-/// are found by the physics system's own overlap test), never two bodies joined by a joint that
-/// does not let them collide, and only layers that the collision matrix allows.
+/// Decides which shape pairs that may touch collide: never two bodies joined by a joint that does
+/// not let them collide. The library asks it about a pair only after the broad phase's own test of
+/// the pair (<see cref="PhysicsSystem"/>'s PairMayTouch, which refuses two shapes of one body, a
+/// trigger and layers that the collision matrix keeps apart) let the pair through in the same step,
+/// so those are not asked again here.
 /// </summary>
 internal sealed class CollisionFilter(PhysicsSystem system) : IBroadPhaseFilter
 {
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
-        var ca = a.Owner;
-        var cb = b.Owner;
-        if (ca.IsTrigger || cb.IsTrigger) return false;
-        if (!system.LayersCollide(ca.SceneObject.Layer, cb.SceneObject.Layer)) return false;
-        var pa = ca.proxy;
-        var pb = cb.proxy;
-        if (pa != null && pb != null && pa.jointCount > 0 && pb.jointCount > 0 && system.AreJoinedWithoutCollision(pa, pb)) return false;
-        return true;
+        if (proxyA is not RigidBodyShape { RigidBody.Tag: BodyProxy pa } || proxyB is not RigidBodyShape { RigidBody.Tag: BodyProxy pb }) return true;
+        return pa.jointCount == 0 || pb.jointCount == 0 || !system.AreJoinedWithoutCollision(pa, pb);
     }
 }
