@@ -9,7 +9,8 @@ namespace Kiln.Physics;
 /// each pair of shapes that starts to touch, keeps the ones that stopped in a pool for the next, and
 /// lists the pairs that began or ended in a step: all of it grows inside the step, whenever more
 /// pairs touch at once, begin or end in one step than ever before in the run (a crowd of pieces
-/// landing among the guns), and so does its list of the islands that fall asleep in one step.
+/// landing among the guns), and so do its list of the islands that fall asleep in one step, the
+/// solver's list of awake islands and the pool of islands that merged into others.
 /// <see cref="Reserve"/> fills the pool with <see cref="Reserved"/> contact objects and gives those
 /// lists and the table of pairs room for as many, so that a battle's steps find them waiting.
 /// <para>
@@ -32,6 +33,8 @@ internal static class ContactPool
     private static readonly FieldInfo? RetiredField = typeof(World).GetField("retiredArbiters", Private);
     private static readonly FieldInfo? TableField = typeof(World).GetField("arbiters", Private);
     private static readonly FieldInfo? SleepingField = typeof(World).GetField("inactivateIslands", Private);
+    private static readonly FieldInfo? RangesField = typeof(World).GetField("islandRanges", Private);
+    private static readonly FieldInfo? IslandPoolField = typeof(World).GetField("islandPool", Private);
 
     private static readonly FieldInfo? DeferredArray = DeferredField?.FieldType.GetField("array", Private);
     private static readonly FieldInfo? BrokenArray = BrokenField?.FieldType.GetField("array", Private);
@@ -43,7 +46,8 @@ internal static class ContactPool
         DispatchField?.FieldType == typeof(List<Arbiter>) && RetiredField?.FieldType == typeof(List<Arbiter>) &&
         DeferredArray?.FieldType == typeof(Arbiter[]) && BrokenArray?.FieldType == typeof(Jitter2.Unmanaged.JHandle<ContactData>[]) &&
         ShardsField?.FieldType.IsArray == true && ShardsField.FieldType.GetElementType()?.GetMethod("EnsureCapacity", [typeof(int)]) != null &&
-        SleepingField?.FieldType.GetMethod("EnsureCapacity", [typeof(int)]) != null;
+        SleepingField?.FieldType.GetMethod("EnsureCapacity", [typeof(int)]) != null &&
+        RangesField?.FieldType.GetProperty("Capacity") != null && IslandPoolField?.FieldType.GetMethod("EnsureCapacity", [typeof(int)]) != null;
 
     /// <summary>Contact objects waiting in <paramref name="world"/>'s pool (for tests and measures); -1 where the pool is not found.</summary>
     public static int Waiting(World world) => Found && PoolField!.GetValue(world) is Stack<Arbiter> pool ? pool.Count : -1;
@@ -61,8 +65,12 @@ internal static class ContactPool
         while (pool.Count < Reserved) pool.Push(new Arbiter());
         ((List<Arbiter>)DispatchField!.GetValue(world)!).EnsureCapacity(Reserved);
         ((List<Arbiter>)RetiredField!.GetValue(world)!).EnsureCapacity(Reserved);
-        // The islands that fall asleep in one step, a crowd of them at once when it comes to rest.
+        // The islands that fall asleep in one step, a crowd of them at once when it comes to rest; the
+        // awake islands the solver lists in its order every step; the pool that islands merged into
+        // others go back to.
         SleepingField!.FieldType.GetMethod("EnsureCapacity", [typeof(int)])!.Invoke(SleepingField.GetValue(world), [Reserved]);
+        RangesField!.FieldType.GetProperty("Capacity")!.SetValue(RangesField.GetValue(world), Reserved);
+        IslandPoolField!.FieldType.GetMethod("EnsureCapacity", [typeof(int)])!.Invoke(IslandPoolField.GetValue(world), [Reserved]);
         Widen(DeferredField!.GetValue(world), DeferredArray!);
         Widen(BrokenField!.GetValue(world), BrokenArray!);
         if (ShardsField!.GetValue(TableField!.GetValue(world)) is Array shards)

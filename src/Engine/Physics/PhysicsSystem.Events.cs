@@ -67,7 +67,10 @@ public sealed partial class PhysicsSystem
 
     private readonly List<PhysicsEvent> _events = new(EventCapacity);
     private bool _trimEvents;
-    private readonly List<IDynamicTreeProxy> _overlaps = [];
+    /// <summary>What a trigger's box meets in the tree: with room for a trigger among a crowd (the aim among sixty guns and their pieces).</summary>
+    private readonly List<IDynamicTreeProxy> _overlaps = new(OverlapCapacity);
+
+    internal const int OverlapCapacity = 256;
     private readonly Collision _collision = new();
 
     private static long PairKey(Collider a, Collider b) =>
