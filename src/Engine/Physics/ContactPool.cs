@@ -10,7 +10,8 @@ namespace Kiln.Physics;
 /// lists the pairs that began or ended in a step: all of it grows inside the step, whenever more
 /// pairs touch at once, begin or end in one step than ever before in the run (a crowd of pieces
 /// landing among the guns), and so do its list of the islands that fall asleep in one step, the
-/// solver's list of awake islands and the pool of islands that merged into others.
+/// solver's list of awake islands, the pool of islands that merged into others and the broad
+/// phase's list of free tree nodes.
 /// <see cref="Reserve"/> fills the pool with <see cref="Reserved"/> contact objects and gives those
 /// lists and the table of pairs room for as many, so that a battle's steps find them waiting.
 /// <para>
@@ -35,6 +36,7 @@ internal static class ContactPool
     private static readonly FieldInfo? SleepingField = typeof(World).GetField("inactivateIslands", Private);
     private static readonly FieldInfo? RangesField = typeof(World).GetField("islandRanges", Private);
     private static readonly FieldInfo? IslandPoolField = typeof(World).GetField("islandPool", Private);
+    private static readonly FieldInfo? FreeNodesField = typeof(Jitter2.Collision.DynamicTree).GetField("freeNodes", Private);
 
     private static readonly FieldInfo? DeferredArray = DeferredField?.FieldType.GetField("array", Private);
     private static readonly FieldInfo? BrokenArray = BrokenField?.FieldType.GetField("array", Private);
@@ -47,7 +49,8 @@ internal static class ContactPool
         DeferredArray?.FieldType == typeof(Arbiter[]) && BrokenArray?.FieldType == typeof(Jitter2.Unmanaged.JHandle<ContactData>[]) &&
         ShardsField?.FieldType.IsArray == true && ShardsField.FieldType.GetElementType()?.GetMethod("EnsureCapacity", [typeof(int)]) != null &&
         SleepingField?.FieldType.GetMethod("EnsureCapacity", [typeof(int)]) != null &&
-        RangesField?.FieldType.GetProperty("Capacity") != null && IslandPoolField?.FieldType.GetMethod("EnsureCapacity", [typeof(int)]) != null;
+        RangesField?.FieldType.GetProperty("Capacity") != null && IslandPoolField?.FieldType.GetMethod("EnsureCapacity", [typeof(int)]) != null &&
+        FreeNodesField?.FieldType == typeof(Stack<int>);
 
     /// <summary>Contact objects waiting in <paramref name="world"/>'s pool (for tests and measures); -1 where the pool is not found.</summary>
     public static int Waiting(World world) => Found && PoolField!.GetValue(world) is Stack<Arbiter> pool ? pool.Count : -1;
@@ -71,6 +74,9 @@ internal static class ContactPool
         SleepingField!.FieldType.GetMethod("EnsureCapacity", [typeof(int)])!.Invoke(SleepingField.GetValue(world), [Reserved]);
         RangesField!.FieldType.GetProperty("Capacity")!.SetValue(RangesField.GetValue(world), Reserved);
         IslandPoolField!.FieldType.GetMethod("EnsureCapacity", [typeof(int)])!.Invoke(IslandPoolField.GetValue(world), [Reserved]);
+        // The broad phase's tree keeps the nodes of shapes that left it for the next: many leave at
+        // once when a level's pieces are taken away.
+        ((Stack<int>)FreeNodesField!.GetValue(world.DynamicTree)!).EnsureCapacity(2 * Reserved);
         Widen(DeferredField!.GetValue(world), DeferredArray!);
         Widen(BrokenField!.GetValue(world), BrokenArray!);
         if (ShardsField!.GetValue(TableField!.GetValue(world)) is Array shards)
