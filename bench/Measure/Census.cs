@@ -18,6 +18,7 @@ public sealed class CensusSampler
     private static readonly string[] Phases = Enum.GetNames<World.Timings>()[..^1];
 
     private readonly double[] _sums = new double[Fields.Length];
+    private readonly Dictionary<string, double> _kindSums = [];
     private readonly double[] _phaseSums = new double[Phases.Length];
     private readonly List<double>[] _phaseSamples = Phases.Select(_ => new List<double>()).ToArray();
     private int _samples, _calls, _steps, _lastStep = -1;
@@ -28,7 +29,8 @@ public sealed class CensusSampler
 
     private static readonly (string Label, Func<PhysicsCensus, double> Of)[] Fields =
     [
-        ("bodies, static", c => c.StaticBodies),
+        ("bodies, static with shapes", c => c.StaticBodies - c.ShapelessStaticBodies),
+        ("bodies parked (static, no shapes)", c => c.ShapelessStaticBodies),
         ("bodies, kinematic", c => c.KinematicBodies),
         ("bodies, dynamic", c => c.DynamicBodies),
         ("  of which awake", c => c.AwakeBodies),
@@ -73,6 +75,7 @@ public sealed class CensusSampler
         var c = world != null ? PhysicsCensus.Of(world) : physics!.WorldCensus();
         Last = c;
         for (int i = 0; i < Fields.Length; i++) _sums[i] += Fields[i].Of(c);
+        foreach (var (kinds, count) in c.TouchingByKind) _kindSums[kinds] = _kindSums.GetValueOrDefault(kinds) + count;
         _samples++;
     }
 
@@ -80,6 +83,7 @@ public sealed class CensusSampler
     public void Reset()
     {
         Array.Clear(_sums);
+        _kindSums.Clear();
         Array.Clear(_phaseSums);
         foreach (var l in _phaseSamples) l.Clear();
         _samples = _calls = _steps = 0;
@@ -102,6 +106,15 @@ public sealed class CensusSampler
             double? o = ours?.Mean(i), b = bare?.Mean(i);
             bool differs = o is { } x && b is { } y && Math.Abs(x - y) > 0.1 * Math.Max(1.0, Math.Max(x, y)) && !Fields[i].Label.StartsWith("  ", StringComparison.Ordinal);
             w.WriteLine(string.Create(Inv, $"  {Fields[i].Label,-32}{Cell(o),12}{Cell(b),14}{(differs ? "  !" : "")}"));
+        }
+        w.WriteLine("  touching pairs, awake, by what touches what (shape and body: s static, k kinematic, d dynamic):");
+        var kinds = (ours?._kindSums.Keys.AsEnumerable() ?? []).Union(bare?._kindSums.Keys.AsEnumerable() ?? []).OrderBy(k => k, StringComparer.Ordinal);
+        foreach (string kind in kinds)
+        {
+            double? KindMean(CensusSampler? s) => s == null ? null : s._samples == 0 ? 0 : s._kindSums.GetValueOrDefault(kind) / s._samples;
+            double? o = KindMean(ours), b = KindMean(bare);
+            if ((o ?? 0) < 0.5 && (b ?? 0) < 0.5) continue;
+            w.WriteLine(string.Create(Inv, $"    {kind,-30}{Cell(o),12}{Cell(b),14}"));
         }
         w.WriteLine("  constraints by type (last census): ");
         var types = (ours?.Last?.Constraints ?? []).Select(c => c.Type).Union((bare?.Last?.Constraints ?? []).Select(c => c.Type)).OrderBy(t => t, StringComparer.Ordinal);

@@ -8,6 +8,9 @@ namespace Kiln;
 public sealed class SceneObject : EngineObject
 {
     internal readonly List<Component> components = [];
+
+    /// <summary>The physics callbacks some component of the object overrides (None until the physics system asks).</summary>
+    internal PhysicsHookMask physicsHooks;
     private bool _activeSelf = true;
     private int _layer;
 
@@ -123,11 +126,16 @@ public sealed class SceneObject : EngineObject
     {
         c.Attach(this);
         components.Add(c);
+        physicsHooks = PhysicsHookMask.None;
         if (destroyRequested) c.destroyRequested = true;
         if (isLive) Lifecycle.ComponentAdded(c);
     }
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        components.Remove(c);
+        physicsHooks = PhysicsHookMask.None;
+    }
 
     /// <summary>The first component of type T on this object, or null.</summary>
     public T? GetComponent<T>() where T : class

@@ -24,7 +24,16 @@ public sealed class BoxCollider : Collider
     {
         offset = Center;
         rotation = Quaternion.Identity;
-        return new BoxShape(Positive(_size.X), Positive(_size.Y), Positive(_size.Z));
+        return new ColliderBox(this, new Jitter2.LinearMath.JVector(Positive(_size.X), Positive(_size.Y), Positive(_size.Z)));
+    }
+
+    /// <summary>A box with no turn of its own scales along its own axes: the scale goes into its size.</summary>
+    internal override Vector3 ScaleShape(RigidBodyShape inner, Vector3 scale)
+    {
+        if (inner is not BoxShape b) return scale;
+        var size = new Vector3(Positive(_size.X), Positive(_size.Y), Positive(_size.Z)) * scale;
+        if (size != (Vector3)b.Size) b.Size = size;
+        return Vector3.One;
     }
 
     internal override bool UpdateShape(RigidBodyShape inner)

@@ -61,7 +61,23 @@ public sealed class CapsuleCollider : Collider
             2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
             _ => Quaternion.Identity,
         };
-        return new CapsuleShape(ShapeRadius, CylinderLength);
+        return new ColliderCapsule(this, ShapeRadius, CylinderLength);
+    }
+
+    /// <summary>
+    /// Under a uniform scale the capsule stays a capsule of scaled radius and length; any other
+    /// scale would stretch its round ends, and is left to its placement.
+    /// </summary>
+    internal override Vector3 ScaleShape(RigidBodyShape inner, Vector3 scale)
+    {
+        if (inner is not CapsuleShape c) return scale;
+        bool uniform = scale.X == scale.Y && scale.Y == scale.Z;
+        float factor = uniform ? scale.X : 1f;
+        float radius = ShapeRadius * factor;
+        float length = CylinderLength * factor;
+        if (radius != c.Radius) c.Radius = radius;
+        if (length != c.Length) c.Length = length;
+        return uniform ? Vector3.One : scale;
     }
 
     internal override bool UpdateShape(RigidBodyShape inner)

@@ -22,6 +22,9 @@ public abstract class Collider : Component
     internal bool idIsTrigger;
     internal BodyProxy? proxy;
     internal ColliderShape? shape;
+
+    /// <summary>What the body holds for <see cref="shape"/>: the placed shape, or its inner shape when that needs no placing.</summary>
+    internal RigidBodyShape? bodyShape;
     internal ColliderTriangle[]? triangles;
     internal bool queued;
 
@@ -71,6 +74,13 @@ public abstract class Collider : Component
         var inner = CreateShape(out var offset, out var rotation);
         return inner == null ? null : new ColliderShape(this, inner, offset, rotation);
     }
+
+    /// <summary>
+    /// Gives <paramref name="inner"/> (made by <see cref="CreateShape"/>) its sizes under the object's
+    /// <paramref name="scale"/> where the shape stays exactly what the scale makes of it, and returns
+    /// the scale left for its placement to apply (all of it by default).
+    /// </summary>
+    internal virtual Vector3 ScaleShape(RigidBodyShape inner, Vector3 scale) => scale;
 
     /// <summary>Brings an existing shape in line with changed sizes; false when it has to be made anew.</summary>
     internal virtual bool UpdateShape(RigidBodyShape inner) => false;

@@ -15,6 +15,9 @@ namespace Kiln.Physics;
 public sealed record PhysicsCensus
 {
     public int StaticBodies { get; init; }
+
+    /// <summary>Static bodies with no shape: bodies parked for reuse (see <see cref="BodyPool"/>), asleep and outside the broad phase, which no step visits.</summary>
+    public int ShapelessStaticBodies { get; init; }
     public int KinematicBodies { get; init; }
     public int DynamicBodies { get; init; }
 
@@ -45,6 +48,12 @@ public sealed record PhysicsCensus
     public int ActivePairs { get; init; }
     public int SleepingPairs { get; init; }
 
+    /// <summary>
+    /// Awake touching pairs by what touches what: the kinds of the two shapes and the motion of their
+    /// bodies ("sphere d + hull d": a dynamic sphere against a dynamic hull), in order of name.
+    /// </summary>
+    public IReadOnlyList<(string Kinds, int Count)> TouchingByKind { get; init; } = [];
+
     /// <summary>Contact points of the awake pairs.</summary>
     public int ContactPoints { get; init; }
 
@@ -67,14 +76,18 @@ public sealed record PhysicsCensus
     /// <summary>Counts what <paramref name="world"/> holds now.</summary>
     public static PhysicsCensus Of(World world)
     {
-        int stat = 0, kin = 0, dyn = 0, awake = 0;
+        int stat = 0, shapeless = 0, kin = 0, dyn = 0, awake = 0;
         int boxes = 0, spheres = 0, capsules = 0, hulls = 0, triangles = 0, other = 0, placed = 0;
         var constraints = new HashSet<Constraint>();
+        var kinds = new Dictionary<ulong, string>();
         foreach (var body in world.RigidBodies)
         {
             switch (body.MotionType)
             {
-                case MotionType.Static: stat++; break;
+                case MotionType.Static:
+                    stat++;
+                    if (body.Shapes.Count == 0) shapeless++;
+                    break;
                 case MotionType.Kinematic: kin++; break;
                 default:
                     dyn++;
@@ -89,15 +102,17 @@ public sealed record PhysicsCensus
                     placed++;
                     inner = t.OriginalShape;
                 }
+                string kind;
                 switch (inner)
                 {
-                    case BoxShape: boxes++; break;
-                    case SphereShape: spheres++; break;
-                    case CapsuleShape: capsules++; break;
-                    case PointCloudShape or ConvexHullShape: hulls++; break;
-                    case TriangleShape: triangles++; break;
-                    default: other++; break;
+                    case BoxShape: boxes++; kind = "box"; break;
+                    case SphereShape: spheres++; kind = "sphere"; break;
+                    case CapsuleShape: capsules++; kind = "capsule"; break;
+                    case PointCloudShape or ConvexHullShape: hulls++; kind = "hull"; break;
+                    case TriangleShape: triangles++; kind = "triangle"; break;
+                    default: other++; kind = "other"; break;
                 }
+                kinds[shape.ShapeId] = kind + " " + body.MotionType switch { MotionType.Static => "s", MotionType.Kinematic => "k", _ => "d" };
             }
             foreach (var c in body.Constraints) constraints.Add(c);
         }
@@ -106,14 +121,22 @@ public sealed record PhysicsCensus
         foreach (ref var cd in world.RawData.ActiveContacts)
             points += System.Numerics.BitOperations.PopCount(cd.UsageMask & ContactData.MaskContactAll);
         int active = 0, sleeping = 0;
+        var byKind = new Dictionary<string, int>();
         foreach (ref var cd in world.RawData.ActiveContacts)
-            if ((cd.UsageMask & ContactData.MaskContactAll) != 0) active++;
+        {
+            if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            active++;
+            string a = kinds.GetValueOrDefault(cd.Key.Key1, "?"), b = kinds.GetValueOrDefault(cd.Key.Key2, "?");
+            string key = string.CompareOrdinal(a, b) <= 0 ? a + " + " + b : b + " + " + a;
+            byKind[key] = byKind.GetValueOrDefault(key) + 1;
+        }
         foreach (ref var cd in world.RawData.InactiveContacts)
             if ((cd.UsageMask & ContactData.MaskContactAll) != 0) sleeping++;
 
         return new PhysicsCensus
         {
             StaticBodies = stat,
+            ShapelessStaticBodies = shapeless,
             KinematicBodies = kin,
             DynamicBodies = dyn,
             AwakeBodies = awake,
@@ -126,6 +149,7 @@ public sealed record PhysicsCensus
             PlacedShapes = placed,
             Constraints = constraints.GroupBy(c => c.GetType().Name).Select(g => (g.Key, g.Count())).OrderBy(g => g.Key, StringComparer.Ordinal).ToList(),
             ActivePairs = active,
+            TouchingByKind = byKind.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => (k.Key, k.Value)).ToList(),
             SleepingPairs = sleeping,
             ContactPoints = points,
             Islands = world.Islands.Count,

@@ -201,8 +201,12 @@ public sealed partial class PhysicsSystem
     {
         if (c.shape != null)
         {
-            _shapeOwners.Remove(c.shape.ShapeId);
-            if (c.shape.RigidBody != null) c.shape.RigidBody.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
+            if (c.bodyShape != null)
+            {
+                _shapeOwners.Remove(c.bodyShape.ShapeId);
+                c.bodyShape.RigidBody?.RemoveShape(c.bodyShape, MassInertiaUpdateMode.Preserve);
+                c.bodyShape = null;
+            }
             c.shape.Forget();
             Hulls.Return(c.shape);
             c.shape = null;
@@ -256,9 +260,9 @@ public sealed partial class PhysicsSystem
         if (p.CenterOfMass != formerCenter) p.Version++;
         foreach (var c in p.Colliders)
         {
-            if (c.shape == null) continue;
-            p.Body.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
-            _shapeOwners[c.shape.ShapeId] = c.shape;
+            if (c.bodyShape == null) continue;
+            p.Body.AddShape(c.bodyShape, MassInertiaUpdateMode.Preserve);
+            _shapeOwners[c.bodyShape.ShapeId] = (IColliderShape)c.bodyShape;
             if (c.IsTrigger) _triggers.Add(c);
         }
         // Every transform was read in placing the shapes: from now on their moves are heard of.
@@ -315,6 +319,7 @@ public sealed partial class PhysicsSystem
         {
             if (c.shape == null) continue;
             c.shape.Place(c.relativePosition, c.relativeRotation, c.relativeScale, center);
+            HoldShape(p, c);
             if (c.IsTrigger) continue;
             c.shape.CalculateMassInertia(out var ci, out _, out _);
             inertia = JSymmetricMatrix.Add(inertia, ci);
@@ -330,10 +335,39 @@ public sealed partial class PhysicsSystem
         }
 
         var rotation = t.Rotation;
-        p.Body.Data.Orientation = rotation;
-        p.Body.Position = p.TargetCenter(t.Position, rotation);
+        var target = p.TargetCenter(t.Position, rotation);
+        ref var d = ref p.Body.Data;
+        d.Orientation = rotation;
+        if (teleport && p.IsDynamic && p.Body.IsActive && p.jointCount == 0 &&
+            Vector3.DistanceSquared(target, d.Position) < NudgeTolerance * NudgeTolerance)
+        {
+            // Shapes resized or placed anew on an awake body that stays about where it was (a piece
+            // shrinking as it lies on the floor): it keeps its contacts, as a nudged body does, and
+            // the step refreshes its bounds, inertia and place in the tree.
+            d.Position = target;
+        }
+        else p.Body.Position = target;
         p.Synced = t.LocalToWorldMatrix;
         foreach (var c in p.Colliders) c.syncedMatrix = c.Transform.LocalToWorldMatrix;
+    }
+
+    /// <summary>
+    /// The body holds the shape the collider's placement asks for: its inner shape when nothing places
+    /// it, else the placed shape. A collider whose placement changed kind in the world (its object
+    /// moved off or onto its body's frame, or its scale stopped or started fitting its sizes) has its
+    /// shape exchanged in the body.
+    /// </summary>
+    private void HoldShape(BodyProxy p, Collider c)
+    {
+        var wanted = c.shape!.BodyShape;
+        var held = c.bodyShape;
+        if (held == wanted) return;
+        c.bodyShape = wanted;
+        if (held?.RigidBody == null) return;
+        _shapeOwners.Remove(held.ShapeId);
+        held.RigidBody.RemoveShape(held, MassInertiaUpdateMode.Preserve);
+        p.Body.AddShape(wanted, MassInertiaUpdateMode.Preserve);
+        _shapeOwners[wanted.ShapeId] = (IColliderShape)wanted;
     }
 
     /// <summary>Where a collider's object sits in its body's frame.</summary>

@@ -67,7 +67,10 @@ public sealed partial class PhysicsSystem
 
     private readonly List<PhysicsEvent> _events = new(EventCapacity);
     private bool _trimEvents;
-    private readonly List<IDynamicTreeProxy> _overlaps = [];
+    /// <summary>What a trigger's box meets in the tree: with room for a trigger among a crowd (the aim among sixty guns and their pieces).</summary>
+    private readonly List<IDynamicTreeProxy> _overlaps = new(OverlapCapacity);
+
+    internal const int OverlapCapacity = 256;
     private readonly Collision _collision = new();
 
     private static long PairKey(Collider a, Collider b) =>
@@ -96,7 +99,7 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < _triggers.Count; i++)
         {
             var trigger = _triggers[i];
-            var shape = trigger.shape;
+            var shape = trigger.bodyShape;
             var own = trigger.proxy;
             if (shape?.RigidBody == null || own == null) continue;
             _overlaps.Clear();
@@ -333,17 +336,33 @@ public sealed partial class PhysicsSystem
 
     private static bool Listens(SceneObject? o, PhysicsHookMask hook)
     {
-        if (o == null || o.destroyed || !o.ActiveInHierarchy) return false;
+        if (o == null || o.destroyed || !o.ActiveInHierarchy || (HooksOf(o) & hook) == 0) return false;
         var components = o.components;
         for (int i = 0; i < components.Count; i++)
             if ((components[i].PhysicsHooks & hook) != 0 && components[i].IsActiveAndEnabled) return true;
         return false;
     }
 
+    /// <summary>
+    /// The callbacks that some component of <paramref name="o"/> overrides, enabled or not: most
+    /// objects that touch have none, and are passed over without a look at their components. Found
+    /// once, and again after the object's components change.
+    /// </summary>
+    private static PhysicsHookMask HooksOf(SceneObject o)
+    {
+        var mask = o.physicsHooks;
+        if (mask != PhysicsHookMask.None) return mask;
+        mask = PhysicsHookMask.Known;
+        var components = o.components;
+        for (int i = 0; i < components.Count; i++) mask |= components[i].PhysicsHooks;
+        o.physicsHooks = mask;
+        return mask;
+    }
+
     /// <summary>Calls one hook on the active and enabled components of <paramref name="o"/> that override it.</summary>
     private void Send(SceneObject o, PhysicsHookMask hook, Collider? other, Collision? collision, float force)
     {
-        if (o.destroyed || !o.ActiveInHierarchy) return;
+        if (o.destroyed || !o.ActiveInHierarchy || (HooksOf(o) & hook) == 0) return;
         var components = o.components;
         for (int i = 0; i < components.Count; i++)
         {

@@ -53,6 +53,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         // table, so that the narrow phase does not look at them again every step.
         World.DynamicTree.Filter = PairMayTouch;
         _pool = new BodyPool(World);
+        ContactPool.Reserve(World);
         StepOnThreads = true;
         Array.Fill(_collidesWith, uint.MaxValue);
         _rayPre = RayPre;
@@ -170,7 +171,7 @@ public sealed partial class PhysicsSystem : EngineSystem
             int layer = c.SceneObject.Layer;
             if (c.treeLayer == layer && !all) continue;
             c.treeLayer = layer;
-            if (c.shape is { RigidBody: not null } shape) World.DynamicTree.Update(shape);
+            if (c.bodyShape is { RigidBody: not null } shape) World.DynamicTree.Update(shape);
             if (c.triangles != null)
                 foreach (var t in c.triangles)
                     if (t.RigidBody != null) World.DynamicTree.Update(t);

@@ -24,7 +24,17 @@ public sealed class SphereCollider : Collider
     {
         offset = Center;
         rotation = Quaternion.Identity;
-        return new SphereShape(Positive(_radius));
+        return new ColliderSphere(this, Positive(_radius));
+    }
+
+    /// <summary>Under a uniform scale the sphere stays a sphere of a scaled radius; any other scale is left to its placement.</summary>
+    internal override Vector3 ScaleShape(RigidBodyShape inner, Vector3 scale)
+    {
+        if (inner is not SphereShape s) return scale;
+        bool uniform = scale.X == scale.Y && scale.Y == scale.Z;
+        float radius = uniform ? Positive(_radius) * scale.X : Positive(_radius);
+        if (radius != s.Radius) s.Radius = radius;
+        return uniform ? Vector3.One : scale;
     }
 
     internal override bool UpdateShape(RigidBodyShape inner)

@@ -72,6 +72,50 @@ public class CollisionTests
         Assert.Equal(1, recorder.Count("CollisionExit " + other));
     }
 
+    /// <summary>
+    /// A listening ball hears the same callbacks, in the same order, whether or not two balls that
+    /// nobody listens to touch each other and the floor beside it; one of them, given a listener
+    /// while it touches, hears its two contacts stay (no enter) and end.
+    /// </summary>
+    [Fact]
+    public void Pairs_nobody_listens_to_beside_a_listening_one_change_none_of_its_callbacks()
+    {
+        List<string> Run(bool neighbours, out ContactRecorder? late)
+        {
+            late = null;
+            using var scene = new PhysicsScene();
+            scene.Floor();
+            var ball = scene.Ball("Ball", new Vector3(0, 0.8f, 0));
+            var heard = ball.SceneObject.AddComponent<ContactRecorder>();
+            Rigidbody? quiet = null;
+            if (neighbours)
+            {
+                quiet = scene.Ball("Quiet", new Vector3(3, 0.5f, 0));
+                scene.Ball("Other", new Vector3(3.98f, 0.5f, 0)).Constraints = RigidbodyConstraints.FreezePositionX;
+                quiet.Constraints = RigidbodyConstraints.FreezePositionX;
+            }
+            scene.Steps(20);
+            if (quiet != null) late = quiet.SceneObject.AddComponent<ContactRecorder>();
+            scene.Steps(3);
+            ball.Transform.Position = new Vector3(0, 5, 0);
+            if (quiet != null) quiet.Transform.Position = new Vector3(3, 5, 0);
+            scene.Steps(2);
+            return heard.Events;
+        }
+
+        var alone = Run(neighbours: false, out _);
+        var beside = Run(neighbours: true, out var late);
+
+        Assert.Equal("CollisionEnter Floor", alone[0]);
+        Assert.Equal("CollisionExit Floor", alone[^1]);
+        Assert.Equal(alone, beside);
+        Assert.NotNull(late);
+        Assert.Equal(0, late.Count("CollisionEnter"));
+        Assert.True(late.Count("CollisionStay Floor") >= 2 && late.Count("CollisionStay Other") >= 2, string.Join(", ", late.Events));
+        Assert.Equal(1, late.Count("CollisionExit Floor"));
+        Assert.Equal(1, late.Count("CollisionExit Other"));
+    }
+
     [Fact]
     public void A_sleeping_contact_neither_stays_nor_exits()
     {

@@ -1,0 +1,99 @@
+using System.Reflection;
+using Jitter2;
+using Jitter2.Dynamics;
+
+namespace Kiln.Physics;
+
+/// <summary>
+/// Room for touching pairs made before play. The library makes a contact object (an arbiter) for
+/// each pair of shapes that starts to touch, keeps the ones that stopped in a pool for the next, and
+/// lists the pairs that began or ended in a step: all of it grows inside the step, whenever more
+/// pairs touch at once, begin or end in one step than ever before in the run (a crowd of pieces
+/// landing among the guns), and so do its list of the islands that fall asleep in one step, the
+/// solver's list of awake islands, the pool of islands that merged into others and the broad
+/// phase's list of free tree nodes.
+/// <see cref="Reserve"/> fills the pool with <see cref="Reserved"/> contact objects and gives those
+/// lists and the table of pairs room for as many, so that a battle's steps find them waiting.
+/// <para>
+/// Jitter2 2.13 keeps all of these private; they are found by reflection. Where one is not found,
+/// <see cref="Found"/> is false and the library grows its own as before (a test asserts they are
+/// found, so that a library upgrade that moves them fails loudly).
+/// </para>
+/// </summary>
+internal static class ContactPool
+{
+    /// <summary>Contact objects waiting in the pool once the world is made, and the room of the lists around them.</summary>
+    public const int Reserved = 1024;
+
+    private const BindingFlags Private = BindingFlags.NonPublic | BindingFlags.Instance;
+
+    private static readonly FieldInfo? PoolField = typeof(World).GetField("arbiterPool", Private);
+    private static readonly FieldInfo? DeferredField = typeof(World).GetField("deferredArbiters", Private);
+    private static readonly FieldInfo? BrokenField = typeof(World).GetField("brokenArbiters", Private);
+    private static readonly FieldInfo? DispatchField = typeof(World).GetField("dispatchArbiters", Private);
+    private static readonly FieldInfo? RetiredField = typeof(World).GetField("retiredArbiters", Private);
+    private static readonly FieldInfo? TableField = typeof(World).GetField("arbiters", Private);
+    private static readonly FieldInfo? SleepingField = typeof(World).GetField("inactivateIslands", Private);
+    private static readonly FieldInfo? RangesField = typeof(World).GetField("islandRanges", Private);
+    private static readonly FieldInfo? IslandPoolField = typeof(World).GetField("islandPool", Private);
+    private static readonly FieldInfo? FreeNodesField = typeof(Jitter2.Collision.DynamicTree).GetField("freeNodes", Private);
+
+    private static readonly FieldInfo? DeferredArray = DeferredField?.FieldType.GetField("array", Private);
+    private static readonly FieldInfo? BrokenArray = BrokenField?.FieldType.GetField("array", Private);
+    private static readonly FieldInfo? ShardsField = TableField?.FieldType.GetField("dictionaries", Private);
+
+    /// <summary>Whether this version of the library keeps its pool, lists and table of contact objects where they are looked for.</summary>
+    public static bool Found =>
+        PoolField?.FieldType == typeof(Stack<Arbiter>) &&
+        DispatchField?.FieldType == typeof(List<Arbiter>) && RetiredField?.FieldType == typeof(List<Arbiter>) &&
+        DeferredArray?.FieldType == typeof(Arbiter[]) && BrokenArray?.FieldType == typeof(Jitter2.Unmanaged.JHandle<ContactData>[]) &&
+        ShardsField?.FieldType.IsArray == true && ShardsField.FieldType.GetElementType()?.GetMethod("EnsureCapacity", [typeof(int)]) != null &&
+        SleepingField?.FieldType.GetMethod("EnsureCapacity", [typeof(int)]) != null &&
+        RangesField?.FieldType.GetProperty("Capacity") != null && IslandPoolField?.FieldType.GetMethod("EnsureCapacity", [typeof(int)]) != null &&
+        FreeNodesField?.FieldType == typeof(Stack<int>);
+
+    /// <summary>Contact objects waiting in <paramref name="world"/>'s pool (for tests and measures); -1 where the pool is not found.</summary>
+    public static int Waiting(World world) => Found && PoolField!.GetValue(world) is Stack<Arbiter> pool ? pool.Count : -1;
+
+    /// <summary>
+    /// Fills the pool of a new world with <see cref="Reserved"/> contact objects and gives the lists
+    /// of a step's new and ended pairs, and each part of the table of pairs, room for that many.
+    /// </summary>
+    public static void Reserve(World world)
+    {
+        if (!Found) return;
+        var pool = (Stack<Arbiter>)PoolField!.GetValue(world)!;
+        // Ended pairs go back on the pool: it holds every contact object the world has.
+        pool.EnsureCapacity(Reserved);
+        while (pool.Count < Reserved) pool.Push(new Arbiter());
+        ((List<Arbiter>)DispatchField!.GetValue(world)!).EnsureCapacity(Reserved);
+        ((List<Arbiter>)RetiredField!.GetValue(world)!).EnsureCapacity(Reserved);
+        // The islands that fall asleep in one step, a crowd of them at once when it comes to rest; the
+        // awake islands the solver lists in its order every step; the pool that islands merged into
+        // others go back to.
+        SleepingField!.FieldType.GetMethod("EnsureCapacity", [typeof(int)])!.Invoke(SleepingField.GetValue(world), [Reserved]);
+        RangesField!.FieldType.GetProperty("Capacity")!.SetValue(RangesField.GetValue(world), Reserved);
+        IslandPoolField!.FieldType.GetMethod("EnsureCapacity", [typeof(int)])!.Invoke(IslandPoolField.GetValue(world), [Reserved]);
+        // The broad phase's tree keeps the nodes of shapes that left it for the next: many leave at
+        // once when a level's pieces are taken away.
+        ((Stack<int>)FreeNodesField!.GetValue(world.DynamicTree)!).EnsureCapacity(2 * Reserved);
+        Widen(DeferredField!.GetValue(world), DeferredArray!);
+        Widen(BrokenField!.GetValue(world), BrokenArray!);
+        if (ShardsField!.GetValue(TableField!.GetValue(world)) is Array shards)
+        {
+            // Pairs spread over the parts by their hash, unevenly: each gets room for twice its share.
+            int share = 2 * Reserved / Math.Max(1, shards.Length);
+            var ensure = shards.GetType().GetElementType()!.GetMethod("EnsureCapacity", [typeof(int)])!;
+            foreach (object shard in shards) ensure.Invoke(shard, [share]);
+        }
+    }
+
+    /// <summary>Gives an empty list of the library's own kind an array of <see cref="Reserved"/> slots.</summary>
+    private static void Widen(object? bag, FieldInfo array)
+    {
+        if (bag == null || array.GetValue(bag) is not Array current || current.Length >= Reserved) return;
+        var wider = Array.CreateInstance(current.GetType().GetElementType()!, Reserved);
+        Array.Copy(current, wider, current.Length);
+        array.SetValue(bag, wider);
+    }
+}
