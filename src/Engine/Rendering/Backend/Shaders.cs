@@ -105,4 +105,17 @@ internal static class Shaders
         {
         }
         """;
+
+    // The picture copied into the window: the target's texel as it stands, nothing multiplied in, which the
+    // software rasteriser can copy without shading when it lands pixel for pixel.
+    public const string CopyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord);
+        }
+        """;
 }
