@@ -19,22 +19,25 @@ internal static class Shaders
         layout(location = 15) in vec4 instanceEmission;
         uniform mat4 viewProjection;
         uniform mat4 lightViewProjection;
+        uniform vec3 cameraPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
-        out vec3 fragEmission;
-        out vec4 fragLightClip;
-        out vec3 fragWorld;
+        flat out vec3 fragEmission;
+        out vec3 fragShadow;
+        out float fragDistance;
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
-            fragWorld = world.xyz;
+            // Across a triangle the distance is interpolated: short of exact only on triangles large next to their distance.
+            fragDistance = distance(world.xyz, cameraPosition);
             mat3 m = mat3(instanceModel);
             vec3 c0 = cross(m[1], m[2]);
             // The cofactor matrix is the inverse transpose up to the determinant, whose sign keeps mirrored normals outward.
             fragNormal = mat3(c0, cross(m[2], m[0]), cross(m[0], m[1])) * vertexNormal * sign(dot(m[0], c0));
             fragColor = vertexColor * instanceColor;
             fragEmission = instanceEmission.rgb;
-            fragLightClip = lightViewProjection * world;
+            // The light's projection is orthographic: its texture coordinates and depth interpolate exactly.
+            fragShadow = (lightViewProjection * world).xyz * 0.5 + 0.5;
             gl_Position = viewProjection * world;
         }
         """;
@@ -43,16 +46,15 @@ internal static class Shaders
         #version 330
         in vec3 fragNormal;
         in vec4 fragColor;
-        in vec3 fragEmission;
-        in vec4 fragLightClip;
-        in vec3 fragWorld;
+        flat in vec3 fragEmission;
+        in vec3 fragShadow;
+        in float fragDistance;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform int shadowsOn;
         uniform sampler2DShadow shadowMap;
         uniform float shadowBias;
-        uniform vec3 cameraPosition;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         out vec4 finalColor;
@@ -60,7 +62,7 @@ internal static class Shaders
         float lightReaching(float ndl)
         {
             if (shadowsOn == 0 || ndl <= 0.0) return 1.0;
-            vec3 p = fragLightClip.xyz / fragLightClip.w * 0.5 + 0.5;
+            vec3 p = fragShadow;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float depth = p.z - shadowBias * (1.0 + 2.0 * (1.0 - ndl));
             // Compared in the sampler against the four nearest texels and weighted by distance: a shadow edge
@@ -70,8 +72,8 @@ internal static class Shaders
 
         void main()
         {
-            float len = length(fragNormal);
-            vec3 n = len > 1e-6 ? fragNormal / len : vec3(0.0);
+            float len2 = dot(fragNormal, fragNormal);
+            vec3 n = len2 > 1e-12 ? fragNormal * inversesqrt(len2) : vec3(0.0);
             float ndl = max(dot(n, -lightDirection), 0.0);
             // A little more ambient light from the sky than from the ground keeps unlit sides apart.
             float sky = 0.85 + 0.15 * n.y;
@@ -80,7 +82,7 @@ internal static class Shaders
             // Distance fog: far surfaces melt into the sky at the horizon.
             if (fogRange.y > fogRange.x)
             {
-                float fog = smoothstep(fogRange.x, fogRange.y, distance(fragWorld, cameraPosition));
+                float fog = smoothstep(fogRange.x, fogRange.y, fragDistance);
                 colour = mix(colour, fogColor, fog);
             }
             finalColor = vec4(colour, fragColor.a);
