@@ -6,8 +6,9 @@ using static Raylib_cs.Raylib;
 namespace Kiln.Tests.Rendering;
 
 /// <summary>
-/// The drawn picture: blocks at several distances ahead of the camera melt into the fog's colour as the
-/// fog says, from their own colour before its start to the fog's colour wholly past its end.
+/// The drawn picture: blocks at several distances ahead of the camera, and a long floor of two triangles
+/// beside them, melt into the fog's colour as the fog says, from their own colour before its start to the
+/// fog's colour wholly past its end, whatever the size of the triangles they are made of.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public class FogPictureTests(VirtualDisplay display)
@@ -26,6 +27,14 @@ public class FogPictureTests(VirtualDisplay display)
         Eye + new Vector3(-0.5f, 0f, 20f),
         Eye + new Vector3(0.5f, 0.2f * 27f, 27f),
         Eye + new Vector3(0f, 0.4f * 45f, 45f),
+    ];
+
+    // Points on the floor, a strip two units wide and a hundred long to the left below the blocks.
+    private static readonly Vector3[] FloorPoints =
+    [
+        Eye + new Vector3(-2f, -4f, 9f),
+        Eye + new Vector3(-2f, -4f, 14f),
+        Eye + new Vector3(-2f, -4f, 22f),
     ];
 
     [WindowFact]
@@ -51,6 +60,12 @@ public class FogPictureTests(VirtualDisplay display)
                 block.AddComponent<MeshRenderer>().Material = new Material { Color = new Color(0.9f, 0.5f, 0.1f) };
             }
 
+            var floor = new SceneObject("Floor");
+            floor.Transform.Position = Eye + new Vector3(-2f, -4f, 50f);
+            floor.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+            floor.AddComponent<MeshFilter>().Mesh = Primitives.CreateQuad(new Vector2(2f, 100f));
+            floor.AddComponent<MeshRenderer>().Material = new Material { Color = new Color(0.3f, 0.8f, 0.3f) };
+
             RenderSystem.Current!.RequestScreenshot(clear);
             host.Step(new InputFrame());
             camera.FogStart = FogStart;
@@ -59,7 +74,7 @@ public class FogPictureTests(VirtualDisplay display)
             host.Step(new InputFrame());
 
             var fog = new Vector3(0.2f, 0.4f, 0.8f);
-            foreach (var face in Faces)
+            foreach (var face in Faces.Concat(FloorPoints))
             {
                 var own = Pixel(clear, camera, face);
                 var seen = Pixel(fogged, camera, face);
@@ -67,7 +82,7 @@ public class FogPictureTests(VirtualDisplay display)
                 float t = Math.Clamp((distance - FogStart) / (FogEnd - FogStart), 0f, 1f);
                 var expected = Vector3.Lerp(own, fog, t * t * (3f - 2f * t));
                 Assert.True(Vector3.Distance(seen, expected) < 0.03f,
-                    $"the face at {face} ({distance:F1} away) shows {seen}, expected {expected} (own colour {own})");
+                    $"the point at {face} ({distance:F1} away) shows {seen}, expected {expected} (own colour {own})");
             }
         }
         finally

@@ -19,17 +19,15 @@ internal static class Shaders
         layout(location = 15) in vec4 instanceEmission;
         uniform mat4 viewProjection;
         uniform mat4 lightViewProjection;
-        uniform vec3 cameraPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
         flat out vec3 fragEmission;
         out vec3 fragShadow;
-        out float fragDistance;
+        out vec3 fragWorld;
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
-            // Across a triangle the distance is interpolated: short of exact only on triangles large next to their distance.
-            fragDistance = distance(world.xyz, cameraPosition);
+            fragWorld = world.xyz;
             mat3 m = mat3(instanceModel);
             vec3 c0 = cross(m[1], m[2]);
             // The cofactor matrix is the inverse transpose up to the determinant, whose sign keeps mirrored normals outward.
@@ -48,13 +46,14 @@ internal static class Shaders
         in vec4 fragColor;
         flat in vec3 fragEmission;
         in vec3 fragShadow;
-        in float fragDistance;
+        in vec3 fragWorld;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform int shadowsOn;
         uniform sampler2DShadow shadowMap;
         uniform float shadowBias;
+        uniform vec3 cameraPosition;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         out vec4 finalColor;
@@ -82,7 +81,9 @@ internal static class Shaders
             // Distance fog: far surfaces melt into the sky at the horizon.
             if (fogRange.y > fogRange.x)
             {
-                float fog = smoothstep(fogRange.x, fogRange.y, fragDistance);
+                // Per fragment: the track and the ground have triangles long enough that a distance
+                // interpolated between their corners would fog the road at the camera's feet.
+                float fog = smoothstep(fogRange.x, fogRange.y, distance(fragWorld, cameraPosition));
                 colour = mix(colour, fogColor, fog);
             }
             finalColor = vec4(colour, fragColor.a);
