@@ -65,7 +65,8 @@ public static class Harness
             // Sampled types come from the site frames, where this scene runs alone.
             _sampler.Clear();
             var sites = scenes[k].Side == BenchSide.Ours && siteFrames > 0 ? TraceSites(scenes[k], siteFrames) : default;
-            results[k] = Summarise(scenes[k], recorders[k], warmupFrames, frames, _sampler.Types(), sites);
+            var parts = scenes[k].Side == BenchSide.Ours && siteFrames > 0 ? TimeParts(scenes[k], siteFrames) : default;
+            results[k] = Summarise(scenes[k], recorders[k], warmupFrames, frames, _sampler.Types(), sites, parts);
         }
         return results;
     }
@@ -101,6 +102,28 @@ public static class Harness
         }
     }
 
+    /// <summary>Runs <paramref name="count"/> more frames with every engine hook timed on its own (the brackets cost time, so these frames are not the timed ones).</summary>
+    private static (IReadOnlyList<(string, long, long, long)> Parts, int Frames, long Ticks) TimeParts(IBenchScene scene, int count)
+    {
+        long ticks = 0;
+        HookTimes.Enabled = true;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                scene.BetweenFrames();
+                long start = Stopwatch.GetTimestamp();
+                scene.Frame();
+                ticks += Stopwatch.GetTimestamp() - start;
+            }
+            return (HookTimes.Snapshot(), count, ticks);
+        }
+        finally
+        {
+            HookTimes.Enabled = false;
+        }
+    }
+
     /// <summary>One timed frame; the allocation and collection counters are read outside the timed span.</summary>
     private static void TimeFrame(IBenchScene scene, FrameRecorder recorder)
     {
@@ -119,7 +142,8 @@ public static class Harness
     }
 
     private static RunResult Summarise(IBenchScene scene, FrameRecorder recorder, int warmupFrames, int frames,
-        IReadOnlyList<(string, long, long)> sampled, (IReadOnlyList<(string, long, long)>? Sites, int Frames, long Bytes) sites)
+        IReadOnlyList<(string, long, long)> sampled, (IReadOnlyList<(string, long, long)>? Sites, int Frames, long Bytes) sites,
+        (IReadOnlyList<(string, long, long, long)>? Parts, int Frames, long Ticks) parts)
     {
         var sections = new Stat?[FrameProfiler.SectionCount];
         var perCall = new Stat?[FrameProfiler.SectionCount];
@@ -155,6 +179,9 @@ public static class Harness
             Sites = sites.Sites ?? [],
             SiteFrames = sites.Frames,
             SiteFrameBytes = sites.Bytes,
+            Parts = parts.Parts ?? [],
+            PartFrames = parts.Frames,
+            PartFrameTicks = parts.Ticks,
         };
     }
 

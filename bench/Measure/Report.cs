@@ -108,6 +108,15 @@ public static class Report
             foreach (var (site, bytes, times) in r.Sites.Take(15))
                 w.WriteLine($"  {site,-48}{(double)bytes / r.SiteFrames,10:F1} B/frame{times,8} calls");
         }
+        if (r.PartFrames > 0)
+        {
+            double us = 1e6 / System.Diagnostics.Stopwatch.Frequency / r.PartFrames;
+            w.WriteLine($"parts of ours, over {r.PartFrames} more frames with every hook timed on its own: " +
+                        $"{r.PartFrameTicks * us:F1} us/frame in all (a hook's time includes what it calls)");
+            foreach (var (site, ticks, calls, longest) in r.Parts.Take(30))
+                w.WriteLine($"  {site,-48}{ticks * us,10:F1} us/frame{(double)calls / r.PartFrames,9:F1} calls/frame" +
+                            $"{ticks * us * r.PartFrames * 1000.0 / Math.Max(1, calls),9:F0} ns/call{longest * us * r.PartFrames,9:F1} us longest");
+        }
         if (r.SampledTypes.Count > 0)
         {
             w.WriteLine("types in the runtime's allocation samples (one per ~100 KB) during those frames, the frame's thread and the runtime's own:");
@@ -134,6 +143,8 @@ public static class Report
         (FrameSection.RayCasts, "  ray casts"),
         (FrameSection.Render, "  render"),
         (FrameSection.Present, "  present"),
+        (FrameSection.Animation, "  animation"),
+        (FrameSection.Upkeep, "  engine upkeep"),
     ];
 
     private static IEnumerable<Row> Rows(RunResult? o, RunResult? b)

@@ -58,6 +58,16 @@ public sealed class RunResult
     /// <summary>Bytes the site frames allocated on the frame's thread, all told (sites and whatever lies outside hooks).</summary>
     public long SiteFrameBytes { get; init; }
 
+    /// <summary>
+    /// Engine hooks timed one by one over frames run after the site frames (our engine only):
+    /// "Type.Hook", <see cref="System.Diagnostics.Stopwatch"/> ticks, calls, ticks of the longest call; those frames' count and ticks.
+    /// </summary>
+    public IReadOnlyList<(string Site, long Ticks, long Calls, long Longest)> Parts { get; init; } = [];
+
+    public int PartFrames { get; init; }
+
+    public long PartFrameTicks { get; init; }
+
     /// <summary>The scene's own account of its state after the run.</summary>
     public string Status { get; init; } = "";
 

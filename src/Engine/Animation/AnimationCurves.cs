@@ -55,6 +55,34 @@ public abstract class AnimationCurve<T> where T : struct
         return Interpolate(_values[lo], _values[hi], t);
     }
 
+    /// <summary>
+    /// <see cref="Evaluate(float)"/>, the same value, with <paramref name="key"/> as a guess of the key
+    /// the time follows: a time that moves on a little each frame is found without a search. The key
+    /// found is written back for the next call.
+    /// </summary>
+    public T Evaluate(float time, ref int key)
+    {
+        var times = _times;
+        if (!(time > times[0])) return _values[0];
+        if (time >= times[^1]) return _values[^1];
+        int lo = key;
+        // Strictly between two keys the search would find the same pair; on a key it returns that key's value.
+        if ((uint)lo >= (uint)(times.Length - 1) || !(times[lo] < time && time < times[lo + 1]))
+        {
+            lo++;
+            if ((uint)lo >= (uint)(times.Length - 1) || !(times[lo] < time && time < times[lo + 1]))
+            {
+                int hi = Array.BinarySearch(times, time);
+                if (hi >= 0) return _values[hi];
+                lo = ~hi - 1;
+            }
+        }
+        key = lo;
+        float span = times[lo + 1] - times[lo];
+        float t = span > 0f ? (time - times[lo]) / span : 1f;
+        return Interpolate(_values[lo], _values[lo + 1], t);
+    }
+
     protected abstract T Interpolate(in T a, in T b, float t);
 }
 

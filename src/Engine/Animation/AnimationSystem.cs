@@ -13,6 +13,8 @@ public sealed class AnimationSystem : EngineSystem
         for (int i = 0; i < _animators.Count; i++) _animators[i].Update(dt);
     }
 
+    protected internal override bool Notices(Type componentType) => typeof(Animator).IsAssignableFrom(componentType);
+
     protected internal override void ComponentEnabled(Component component)
     {
         if (component is Animator a && a.systemIndex < 0)

@@ -46,6 +46,8 @@ public sealed class Animator : Component
     private float _time;
     private int _enteredFrame = -1;
     private bool _renderersFound;
+    private AnimationClip? _lastClip;
+    private Binding? _lastBinding;
 
     /// <summary>Index in the animation system's list while enabled.</summary>
     internal int systemIndex = -1;
@@ -108,6 +110,8 @@ public sealed class Animator : Component
     public void Rebind()
     {
         _bindings.Clear();
+        _lastClip = null;
+        _lastBinding = null;
         _bones = null;
         _renderersFound = false;
     }
@@ -180,17 +184,27 @@ public sealed class Animator : Component
         for (int i = 0; i < rotations.Count; i++)
         {
             var target = binding.Rotations[i];
-            if (target is not null && !target.IsDestroyed) target.LocalRotation = rotations[i].Evaluate(t);
+            if (target is not null && !target.IsDestroyed) target.LocalRotation = rotations[i].Evaluate(t, ref binding.RotationKeys[i]);
         }
         var positions = clip.PositionCurves;
         for (int i = 0; i < positions.Count; i++)
         {
             var target = binding.Positions[i];
-            if (target is not null && !target.IsDestroyed) target.LocalPosition = positions[i].Evaluate(t);
+            if (target is not null && !target.IsDestroyed) target.LocalPosition = positions[i].Evaluate(t, ref binding.PositionKeys[i]);
         }
     }
 
     private Binding BindingOf(AnimationClip clip)
+    {
+        // Most frames pose the clip of the frame before.
+        if (ReferenceEquals(clip, _lastClip)) return _lastBinding!;
+        var b = FindBinding(clip);
+        _lastClip = clip;
+        _lastBinding = b;
+        return b;
+    }
+
+    private Binding FindBinding(AnimationClip clip)
     {
         if (_bindings.TryGetValue(clip, out var b)) return b;
         // The first pose binds every clip of the controller, so that a state first played in the
@@ -228,6 +242,10 @@ public sealed class Animator : Component
         return false;
     }
 
-    /// <summary>The transforms a clip's curves drive, found once per clip.</summary>
-    private sealed record Binding(Transform?[] Rotations, Transform?[] Positions);
+    /// <summary>The transforms a clip's curves drive, found once per clip, and the key each curve was last read at.</summary>
+    private sealed record Binding(Transform?[] Rotations, Transform?[] Positions)
+    {
+        public readonly int[] RotationKeys = new int[Rotations.Length];
+        public readonly int[] PositionKeys = new int[Positions.Length];
+    }
 }

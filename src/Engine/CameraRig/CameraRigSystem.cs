@@ -40,6 +40,9 @@ public sealed class CameraRigSystem : EngineSystem
     /// <summary>Scaled seconds the rig has run: the time axis of the virtual cameras' noise.</summary>
     public float RigTime => (float)_time;
 
+    protected internal override bool Notices(Type componentType) =>
+        typeof(VirtualCamera).IsAssignableFrom(componentType) || typeof(TargetGroup).IsAssignableFrom(componentType);
+
     protected internal override void ComponentEnabled(Component component)
     {
         switch (component)

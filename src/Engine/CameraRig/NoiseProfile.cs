@@ -34,6 +34,13 @@ public sealed class NoiseProfile
         rotationEuler = new Vector3(Sum(RotationX, t), Sum(RotationY, t), Sum(RotationZ, t));
     }
 
+    /// <summary>The position part of <see cref="GetSignal"/> alone, the same values, for users that move and do not turn.</summary>
+    public Vector3 GetPositionSignal(float time)
+    {
+        double t = float.IsFinite(time) ? time : 0.0;
+        return new Vector3(Sum(PositionX, t), Sum(PositionY, t), Sum(PositionZ, t));
+    }
+
     /// <summary>The largest position offset each axis can reach (the sum of its amplitudes), in world units.</summary>
     public Vector3 PositionBound => new(Bound(PositionX), Bound(PositionY), Bound(PositionZ));
 

@@ -112,6 +112,9 @@ internal sealed class ComponentHooks
     public bool Created, Enabled, Start, FixedTick, Tick, LateTick, Disabled, Destroyed;
     public int Order;
 
+    /// <summary>The systems of one engine told when components of this type are enabled or disabled; see <see cref="Engine"/>.</summary>
+    public SystemsNoticing? noticing;
+
     public static ComponentHooks For(Type type)
     {
         lock (Cache)
@@ -156,3 +159,6 @@ internal sealed class ComponentHooks
         return 0;
     }
 }
+
+/// <summary>The systems of <see cref="Engine"/>, as they stood at <see cref="Version"/>, that notice one component type.</summary>
+internal sealed record SystemsNoticing(Engine Engine, int Version, EngineSystem[] Systems);

@@ -39,6 +39,7 @@ public sealed class Engine : IDisposable
     internal readonly List<Component> pendingStarts = [];
     internal readonly List<EngineObject> destroyQueue = [];
     private readonly List<EngineSystem> _systems = [];
+    private int _systemsVersion;
     private bool _disposed;
 
     /// <summary>The running engine, or null between hosts.</summary>
@@ -69,6 +70,7 @@ public sealed class Engine : IDisposable
     {
         system.Engine = this;
         _systems.Add(system);
+        _systemsVersion++;
         return system;
     }
 
@@ -85,9 +87,13 @@ public sealed class Engine : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         long mark0 = AllocationTrace.Enabled ? AllocationTrace.Mark() : 0;
+        long clock0 = HookTimes.Enabled ? HookTimes.Mark() : 0;
+        FrameProfiler.Begin(FrameSection.Upkeep);
         Input.Apply(input);
         int steps = Time.BeginFrame(frameSeconds);
         if (AllocationTrace.Enabled) AllocationTrace.Add(typeof(Engine), "input and clock", mark0);
+        FrameProfiler.End(FrameSection.Upkeep);
+        if (HookTimes.Enabled) HookTimes.Add(typeof(Engine), "input and clock", clock0);
 
         Phase = FramePhase.Fixed;
         for (int s = 0; s < steps; s++)
@@ -102,7 +108,9 @@ public sealed class Engine : IDisposable
         }
 
         Phase = FramePhase.Events;
+        FrameProfiler.Begin(FrameSection.Upkeep);
         foreach (var system in _systems) GuardSystem(system, static (x, _) => x.BeforeTicks(), 0f, nameof(EngineSystem.BeforeTicks));
+        FrameProfiler.End(FrameSection.Upkeep);
 
         Phase = FramePhase.Tick;
         FrameProfiler.Begin(FrameSection.GameLogic);
@@ -111,13 +119,17 @@ public sealed class Engine : IDisposable
         FrameProfiler.End(FrameSection.GameLogic);
 
         Phase = FramePhase.Animation;
+        FrameProfiler.Begin(FrameSection.Animation);
         foreach (var system in _systems) GuardSystem(system, static (x, _) => x.AfterTicks(), 0f, nameof(EngineSystem.AfterTicks));
+        FrameProfiler.End(FrameSection.Animation);
 
         Phase = FramePhase.LateTick;
         FrameProfiler.Begin(FrameSection.GameLogic);
         lateTicks.Walk(this);
         FrameProfiler.End(FrameSection.GameLogic);
+        FrameProfiler.Begin(FrameSection.Upkeep);
         foreach (var system in _systems) GuardSystem(system, static (x, _) => x.AfterLateTicks(), 0f, nameof(EngineSystem.AfterLateTicks));
+        FrameProfiler.End(FrameSection.Upkeep);
 
         Phase = FramePhase.Render;
         FrameProfiler.Begin(FrameSection.Render);
@@ -126,8 +138,12 @@ public sealed class Engine : IDisposable
 
         Phase = FramePhase.EndOfFrame;
         long mark = AllocationTrace.Enabled ? AllocationTrace.Mark() : 0;
+        long clock = HookTimes.Enabled ? HookTimes.Mark() : 0;
+        FrameProfiler.Begin(FrameSection.Upkeep);
         Lifecycle.ProcessDestroyQueue(this);
+        FrameProfiler.End(FrameSection.Upkeep);
         if (AllocationTrace.Enabled) AllocationTrace.Add(typeof(Engine), "DestroyQueue", mark);
+        if (HookTimes.Enabled) HookTimes.Add(typeof(Engine), "DestroyQueue", clock);
         Phase = FramePhase.Idle;
     }
 
@@ -147,12 +163,51 @@ public sealed class Engine : IDisposable
 
     internal void NotifyEnabled(Component c)
     {
-        foreach (var s in _systems) s.ComponentEnabled(c);
+        var systems = SystemsNoticing(c);
+        for (int i = 0; i < systems.Length; i++) systems[i].ComponentEnabled(c);
     }
 
     internal void NotifyDisabled(Component c)
     {
-        foreach (var s in _systems) s.ComponentDisabled(c);
+        var systems = SystemsNoticing(c);
+        for (int i = 0; i < systems.Length; i++) systems[i].ComponentDisabled(c);
+    }
+
+    /// <summary>
+    /// The systems, in their order, that notice components of <paramref name="c"/>'s type. Found once
+    /// per type and kept with the type's hooks for this engine and its current systems: a component
+    /// is switched on and off often, and most systems care for one or two types.
+    /// </summary>
+    private EngineSystem[] SystemsNoticing(Component c)
+    {
+        var hooks = c.Hooks;
+        // The record is shared by the type's components of every engine: one left by an earlier
+        // engine, or before a system was added, is found again.
+        var known = hooks.noticing;
+        if (known != null && ReferenceEquals(known.Engine, this) && known.Version == _systemsVersion) return known.Systems;
+        var type = c.GetType();
+        var list = new List<EngineSystem>(_systems.Count);
+        foreach (var s in _systems)
+            if (HearsOfComponents(s.GetType()) && s.Notices(type)) list.Add(s);
+        known = new SystemsNoticing(this, _systemsVersion, list.ToArray());
+        hooks.noticing = known;
+        return known.Systems;
+    }
+
+    private static readonly Dictionary<Type, bool> _hearsOfComponents = [];
+
+    /// <summary>Whether a system type overrides <see cref="EngineSystem.ComponentEnabled"/> or <see cref="EngineSystem.ComponentDisabled"/>.</summary>
+    private static bool HearsOfComponents(Type systemType)
+    {
+        lock (_hearsOfComponents)
+        {
+            if (_hearsOfComponents.TryGetValue(systemType, out bool hears)) return hears;
+            const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+            hears = systemType.GetMethod(nameof(EngineSystem.ComponentEnabled), flags, [typeof(Component)])?.DeclaringType != typeof(EngineSystem) ||
+                    systemType.GetMethod(nameof(EngineSystem.ComponentDisabled), flags, [typeof(Component)])?.DeclaringType != typeof(EngineSystem);
+            _hearsOfComponents[systemType] = hears;
+            return hears;
+        }
     }
 
     /// <summary>Runs one hook of a component under the exception policy.</summary>
@@ -172,8 +227,10 @@ public sealed class Engine : IDisposable
         try
         {
             long mark = AllocationTrace.Enabled ? AllocationTrace.Mark() : 0;
+            long clock = HookTimes.Enabled ? HookTimes.Mark() : 0;
             call(system, dt);
             if (AllocationTrace.Enabled) AllocationTrace.Add(system.GetType(), phase, mark);
+            if (HookTimes.Enabled) HookTimes.Add(system.GetType(), phase, clock);
         }
         catch (Exception e) when (Report(e, system))
         {
@@ -195,6 +252,7 @@ public sealed class Engine : IDisposable
         Application.RaiseQuitting();
         for (int i = _systems.Count - 1; i >= 0; i--) _systems[i].Dispose();
         _systems.Clear();
+        _systemsVersion++;
         Resources.Clear();
         if (_current == this) _current = null;
         Log.CloseFile();

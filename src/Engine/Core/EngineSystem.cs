@@ -24,6 +24,14 @@ public abstract class EngineSystem : IDisposable
     /// <summary>Draws the frame.</summary>
     protected internal virtual void Render() { }
 
+    /// <summary>
+    /// Whether <see cref="ComponentEnabled"/> and <see cref="ComponentDisabled"/> can do anything for
+    /// components of <paramref name="componentType"/>; a system that answers false is not told of them.
+    /// Asked once per type and engine, so the answer must depend on the type alone. A system that
+    /// overrides neither call is never told; one that overrides them and not this is told of every component.
+    /// </summary>
+    protected internal virtual bool Notices(Type componentType) => true;
+
     /// <summary>A component became active and enabled.</summary>
     protected internal virtual void ComponentEnabled(Component component) { }
 

@@ -105,8 +105,10 @@ internal static class Lifecycle
             c.started = true;
             if (!c.Hooks.Start) continue;
             long mark = Diagnostics.AllocationTrace.Enabled ? Diagnostics.AllocationTrace.Mark() : 0;
+            long clock = Diagnostics.HookTimes.Enabled ? Diagnostics.HookTimes.Mark() : 0;
             engine.Guard(c, static x => x.OnStart());
             if (Diagnostics.AllocationTrace.Enabled) Diagnostics.AllocationTrace.Add(c.GetType(), "OnStart", mark);
+            if (Diagnostics.HookTimes.Enabled) Diagnostics.HookTimes.Add(c.GetType(), "OnStart", clock);
         }
         list.Clear();
     }

@@ -52,7 +52,8 @@ internal sealed class TickList(TickList.Slot slot)
         _items[index] = null;
         index = -1;
         _holes++;
-        if (_walking == 0) Compact();
+        // The hole is closed at the end of the next walk (or when the list fills up), not at once:
+        // a component switched off between walks would otherwise shift the whole list each time.
     }
 
     /// <summary>Runs this phase's hook on every component of the list that may run now.</summary>
@@ -68,6 +69,7 @@ internal sealed class TickList(TickList.Slot slot)
                 try
                 {
                     long mark = AllocationTrace.Enabled ? AllocationTrace.Mark() : 0;
+                    long clock = HookTimes.Enabled ? HookTimes.Mark() : 0;
                     switch (slot)
                     {
                         case Slot.Fixed: c.FixedTick(); break;
@@ -75,6 +77,7 @@ internal sealed class TickList(TickList.Slot slot)
                         default: c.LateTick(); break;
                     }
                     if (AllocationTrace.Enabled) AllocationTrace.Add(c.GetType(), SlotNames[(int)slot], mark);
+                    if (HookTimes.Enabled) HookTimes.Add(c.GetType(), SlotNames[(int)slot], clock);
                 }
                 catch (Exception e) when (engine.Report(e, c))
                 {
@@ -97,20 +100,28 @@ internal sealed class TickList(TickList.Slot slot)
 
     private void Insert(Component c)
     {
-        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        if (_count == _items.Length)
+        {
+            if (_holes > 0) Compact();
+            else Array.Resize(ref _items, _items.Length * 2);
+        }
         int order = c.Hooks.Order;
         int at = _count;
         while (at > 0)
         {
-            var prev = _items[at - 1]!;
-            int po = prev.Hooks.Order;
-            if (po < order || (po == order && prev.enableSequence <= c.enableSequence)) break;
+            var prev = _items[at - 1];
+            if (prev != null)
+            {
+                int po = prev.Hooks.Order;
+                if (po < order || (po == order && prev.enableSequence <= c.enableSequence)) break;
+            }
             at--;
         }
         for (int i = _count; i > at; i--)
         {
-            _items[i] = _items[i - 1];
-            IndexOf(_items[i]!) = i;
+            var moved = _items[i - 1];
+            _items[i] = moved;
+            if (moved != null) IndexOf(moved) = i;
         }
         _items[at] = c;
         IndexOf(c) = at;

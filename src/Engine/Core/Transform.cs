@@ -20,6 +20,11 @@ public class Transform : Component
     private Quaternion _rotation = Quaternion.Identity;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
 
+    // The inverse of _localToWorld, made when first asked for after the world values were refreshed:
+    // children placed in world terms ask for it once per placement.
+    private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
+    private bool _worldToLocalValid = true;
+
     /// <summary>
     /// Told when this transform's world values change (its own or an ancestor's move), once until
     /// they are read again: a watcher that reads the transform after each notice hears of every move.
@@ -115,8 +120,13 @@ public class Transform : Component
     {
         get
         {
-            var m = LocalToWorldMatrix;
-            return Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
+            Refresh();
+            if (!_worldToLocalValid)
+            {
+                _worldToLocal = Matrix4x4.Invert(_localToWorld, out var inv) ? inv : Matrix4x4.Identity;
+                _worldToLocalValid = true;
+            }
+            return _worldToLocal;
         }
     }
 
@@ -288,6 +298,7 @@ public class Transform : Component
             _position = _localToWorld.Translation;
             _rotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
         }
+        _worldToLocalValid = false;
         _dirty = false;
     }
 

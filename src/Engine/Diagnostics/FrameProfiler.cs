@@ -20,6 +20,12 @@ public enum FrameSection
 
     /// <summary>Handing the finished frame to the platform (buffer swap and event poll).</summary>
     Present,
+
+    /// <summary>The systems' pass after the ticks: the animators' poses, the sounds' upkeep.</summary>
+    Animation,
+
+    /// <summary>The engine's own steps between the hooks: input and clock, pointer events, the camera rig and layouts after the late ticks, the destruction queue.</summary>
+    Upkeep,
 }
 
 /// <summary>
@@ -33,7 +39,7 @@ public enum FrameSection
 public static class FrameProfiler
 {
     /// <summary>Number of values of <see cref="FrameSection"/>.</summary>
-    public const int SectionCount = (int)FrameSection.Present + 1;
+    public const int SectionCount = (int)FrameSection.Upkeep + 1;
 
     /// <summary>Deepest nesting of open sections.</summary>
     public const int MaximumDepth = 16;

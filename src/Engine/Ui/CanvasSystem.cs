@@ -29,6 +29,9 @@ public sealed partial class CanvasSystem : EngineSystem, IOverlayRenderer
     /// <summary>The canvases' place among the overlays: 0, so an overlay of a higher order goes above them (the outside services draw on canvases of their own, above the game's).</summary>
     public int OverlayOrder => 0;
 
+    protected internal override bool Notices(Type componentType) =>
+        typeof(Canvas).IsAssignableFrom(componentType) || typeof(GridLayoutGroup).IsAssignableFrom(componentType);
+
     protected internal override void ComponentEnabled(Component component)
     {
         switch (component)

@@ -190,6 +190,9 @@ public sealed class EventSystem : EngineSystem
         return null;
     }
 
+    protected internal override bool Notices(Type componentType) =>
+        typeof(IRaycaster).IsAssignableFrom(componentType) || typeof(IEventSystemHandler).IsAssignableFrom(componentType);
+
     protected internal override void ComponentEnabled(Component component)
     {
         if (component is IRaycaster r) AddRaycaster(r);
@@ -263,12 +266,17 @@ public sealed class EventSystem : EngineSystem
         {
             var c = list[i];
             if (!Takes(c, kind) || !CanReceive(c)) continue;
+            Diagnostics.FrameProfiler.Begin(Diagnostics.FrameSection.GameLogic);
             try
             {
                 Deliver(c, kind, Pointer);
             }
             catch (Exception e) when (Engine.Report(e, c))
             {
+            }
+            finally
+            {
+                Diagnostics.FrameProfiler.End(Diagnostics.FrameSection.GameLogic);
             }
         }
     }

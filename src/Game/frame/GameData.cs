@@ -30,8 +30,7 @@ public sealed class GameData
     public Vector3 HitShake(float t)
     {
         if (noise == null) return Vector3.Zero;
-        noise.GetSignal(t, out var offset, out _);
-        return 2f * offset;
+        return 2f * noise.GetPositionSignal(t);
     }
 
     public int layerDefault;

@@ -68,8 +68,7 @@ public class Weapon : Component
 
     private void Shake(float r)
     {
-        noise.GetSignal(r, out var offset, out _);
-        move.LocalPosition = offset;
+        move.LocalPosition = noise.GetPositionSignal(r);
     }
 
     /// <summary>The pause after a shake, 0.4 / <see cref="weapon"/> seconds, boxed once per weapon number.</summary>
@@ -86,29 +85,33 @@ public class Weapon : Component
     /// <summary>Build phase: upright on z = 0, barrel towards <paramref name="targetPosition"/>.</summary>
     public void ManualFixedUpdateBuildWeapon(Vector3 targetPosition)
     {
-        KeepUpright();
-        TurnTo(targetPosition);
+        this.SetPosZ(0f);
+        if (!TurnTo(targetPosition)) Upright();
     }
 
     /// <summary>Battle phase: upright on z = 0, barrel towards the aim while the finger is down.</summary>
     public void ManualFixedUpdateBattle()
     {
-        KeepUpright();
-        if (Data.input.pointerDown) TurnTo(Data.level.player.aim.Position);
+        this.SetPosZ(0f);
+        if (!Data.input.pointerDown || !TurnTo(Data.level.player.aim.Position)) Upright();
     }
 
-    private void KeepUpright()
+    // The gun is stood upright (no turn about x or y) before it is turned to its target. A turn to
+    // the target replaces the whole rotation, so the upright step only shows when there is no turn;
+    // and the gun's own position does not depend on its rotation, so z is set first.
+    private void Upright()
     {
         this.SetRotX(0f);
         this.SetRotY(0f);
-        this.SetPosZ(0f);
     }
 
-    private void TurnTo(Vector3 target)
+    /// <summary>Turns the barrel towards <paramref name="target"/>; false, turning nothing, at the target itself.</summary>
+    private bool TurnTo(Vector3 target)
     {
         var direction = target - Transform.Position;
-        // At the target itself there is no direction: the gun keeps its rotation.
-        if (direction.LengthSquared() < 1e-12f) return;
+        // At the target itself there is no direction: the gun keeps its (upright) rotation.
+        if (direction.LengthSquared() < 1e-12f) return false;
         Transform.Rotation = Rotations.FromToRotation(Vector3.UnitX, direction);
+        return true;
     }
 }

@@ -57,6 +57,28 @@ public class AnimatorTests : HeadlessTest
         Assert.NotNull(arm);
     }
 
+    /// <summary>
+    /// The bones a clip drives are found again after <see cref="Animator.Rebind"/>, in the state that
+    /// plays on and in one played next: a new arm put in the old one's place is posed, the old one no more.
+    /// </summary>
+    [Theory]
+    [InlineData(null)]
+    [InlineData("Raise")]
+    [InlineData("Swing")]
+    public void A_rebind_poses_the_bones_found_below_now(string? playNext)
+    {
+        var (animator, oldArm) = Rig();
+        Host.RunSeconds(0.3f);
+        oldArm.SceneObject.Name = "OldArm";
+        var arm = new SceneObject("Arm", animator.Transform).Transform;
+        animator.Rebind();
+        if (playNext != null) animator.Play(playNext);
+        var oldPose = oldArm.LocalRotation;
+        Host.RunSeconds(0.2f);
+        Assert.Equal(oldPose, oldArm.LocalRotation);
+        Assert.NotEqual(Quaternion.Identity, arm.LocalRotation);
+    }
+
     [Fact]
     public void PlaySwitchesAtOnce()
     {

@@ -40,6 +40,18 @@ public sealed class NoiseProfileTests
 
     [Theory]
     [MemberData(nameof(Profiles))]
+    public void The_position_signal_alone_is_the_signal_s_position_to_the_bit(string name)
+    {
+        var noise = Make(name);
+        foreach (float t in Times().Append(float.NaN).Append(float.PositiveInfinity))
+        {
+            noise.GetSignal(t, out var p, out _);
+            Assert.Equal(p, noise.GetPositionSignal(t));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Profiles))]
     public void Close_times_give_close_values(string name)
     {
         var noise = Make(name);

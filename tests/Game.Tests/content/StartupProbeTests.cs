@@ -35,7 +35,7 @@ public class StartupProbeTests(VirtualDisplay display)
             Assert.InRange(before["interactive@main"], 0.0, 1.0);
 
             var frame = Pairs(Assert.Single(lines, l => l.StartsWith("frame1 ", StringComparison.Ordinal)));
-            Assert.Equal(["gamelogic", "physics", "raycasts", "render", "present"], frame.Keys);
+            Assert.Equal(["gamelogic", "physics", "raycasts", "render", "present", "animation", "upkeep"], frame.Keys);
             Assert.True(frame["gamelogic"] > 0 && frame["render"] > 0, string.Join(' ', frame));
         }
         finally

@@ -104,6 +104,46 @@ public class SquadTests
         Assert.All(run.Player.weapons, g => Assert.Equal(aim.X + moved, g.pidController.targetPosition.X, 1));
     }
 
+    /// <summary>
+    /// A gun knocked askew (turned about x and y, off the plane) is put back at the next fixed step:
+    /// in the build phase turned to the build aim, in the battle with the finger lifted stood upright
+    /// with its turn about z kept, and in both back on z = 0.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_gun_knocked_askew_is_put_back_at_the_next_fixed_step(bool battle)
+    {
+        using var run = new GameRun(GameRun.Save(slots: [3]));
+        run.RunSeconds(0.5f);
+        if (battle)
+        {
+            run.Host.Press(GameRun.ScreenOf(new Vector3(5f, 5f, 0f)));
+            run.Step(10);
+            run.Host.Release();
+            run.RunSeconds(0.5f);
+            Assert.True(run.Level.startBattle);
+        }
+        var gun = run.Player.weapons[0];
+        var p = gun.Transform.Position;
+        gun.Transform.Position = new Vector3(p.X, p.Y, 0.4f);
+        gun.Transform.Rotation = Rotations.FromEuler(20f, 30f, 45f);
+
+        run.Step(2);
+
+        Assert.True(MathF.Abs(gun.Transform.Position.Z) < 1e-3f, $"z = {gun.Transform.Position.Z}");
+        if (battle)
+        {
+            Assert.True(Rotations.Angle(Rotations.FromEuler(0f, 0f, 45f), gun.Transform.Rotation) < 2f,
+                $"rotation {gun.Transform.EulerAngles}");
+        }
+        else
+        {
+            var toAim = Vector3.Normalize(new Vector3(10f, 3f, 0f) - gun.Transform.Position);
+            Assert.True(Vector3.Dot(toAim, gun.Transform.Right) > 0.999f, $"barrel {gun.Transform.Right}, aim {toAim}");
+        }
+    }
+
     [Fact]
     public void Holding_the_finger_picks_the_aim_under_it_every_frame_and_turns_every_barrel_to_it()
     {
