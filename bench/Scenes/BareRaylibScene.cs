@@ -59,7 +59,8 @@ public sealed unsafe class BareRaylibScene : IBenchScene
     private RenderTexture2D _target, _shadowTarget;
     private uint _shadowFramebuffer, _shadowTexture, _instanceBuffer;
     private int _instanceCapacity;
-    private Shader _lit, _depth;
+    private Shader _lit, _depth, _copy;
+    private bool _pointFiltered;
     private int _locViewProjection, _locLightViewProjection, _locLightDirection, _locLightColor, _locAmbient, _locShadowsOn,
         _locShadowMap, _locShadowBias, _locCameraPosition, _locFogColor, _locFogRange, _locDepthLightViewProjection;
     private Texture2D _icon;
@@ -117,7 +118,8 @@ public sealed unsafe class BareRaylibScene : IBenchScene
 
         _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        if (!IsShaderValid(_lit) || !IsShaderValid(_depth)) throw new InvalidOperationException("A shader did not compile.");
+        _copy = LoadShaderFromMemory(null, Shaders.CopyFragment);
+        if (!IsShaderValid(_lit) || !IsShaderValid(_depth) || !IsShaderValid(_copy)) throw new InvalidOperationException("A shader did not compile.");
         _locViewProjection = GetShaderLocation(_lit, "viewProjection");
         _locLightViewProjection = GetShaderLocation(_lit, "lightViewProjection");
         _locLightDirection = GetShaderLocation(_lit, "lightDirection");
@@ -204,9 +206,18 @@ public sealed unsafe class BareRaylibScene : IBenchScene
         EndTextureMode();
 
         ClearBackground(RlColor.Black);
-        Rlgl.DisableColorBlend();
-        DrawTexturePro(_target.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()), Vector2.Zero, 0f, RlColor.White);
+        // Copied as ours is: the nearest texel when pixel for pixel, with a shader that only samples.
+        bool oneToOne = GetScreenWidth() == Width && GetScreenHeight() == Height;
+        if (oneToOne != _pointFiltered)
+        {
+            SetTextureFilter(_target.Texture, oneToOne ? TextureFilter.Point : TextureFilter.Bilinear);
+            _pointFiltered = oneToOne;
+        }
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        BeginShaderMode(_copy);
+        DrawTexturePro(_target.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()), Vector2.Zero, 0f, RlColor.White);
+        EndShaderMode();
         Rlgl.EnableColorBlend();
         Census = new RenderCensus(_draws[0], _copies[0], _triangles[0], _draws[1], _copies[1], _triangles[1], (shadows ? 1 : 0) + 2,
             (shadows ? (long)ShadowSize * ShadowSize : 0) + 2L * Width * Height);
@@ -460,6 +471,7 @@ public sealed unsafe class BareRaylibScene : IBenchScene
             Rlgl.UnloadFramebuffer(_shadowFramebuffer);
             UnloadShader(_lit);
             UnloadShader(_depth);
+            UnloadShader(_copy);
             UnloadRenderTexture(_target);
             UnloadTexture(_icon);
             if (_ownFont) UnloadFont(_font);

@@ -42,12 +42,13 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
     private readonly List<GpuMesh> _meshes = [];
     private readonly List<(string Path, int Frame)> _scheduledShots;
     private readonly Action<RenderBatch> _drawBatch;
-    private readonly Shader _lit;
+    private readonly Shader _lit, _copy;
     private readonly int _locViewProjection, _locLightViewProjection, _locLightDirection, _locLightColor,
         _locAmbient, _locShadowsOn, _locShadowMap, _locShadowBias, _locCameraPosition, _locFogColor, _locFogRange;
     private readonly ShadowMap _shadow;
     private RenderTexture2D _target;
     private int _width, _height;
+    private bool _pointFiltered;
     private uint _instanceBuffer;
     private int _instanceCapacity;
     private InstanceData[] _instances = new InstanceData[1024];
@@ -75,6 +76,8 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
         _locCameraPosition = GetShaderLocation(_lit, "cameraPosition");
         _locFogColor = GetShaderLocation(_lit, "fogColor");
         _locFogRange = GetShaderLocation(_lit, "fogRange");
+        _copy = LoadShaderFromMemory(null, Shaders.CopyFragment);
+        if (!IsShaderValid(_copy)) throw new InvalidOperationException("The copy shader did not compile.");
         FitTarget(WindowHost.CurrentFit);
         _shadow = new ShadowMap(2048);
         _instanceCapacity = _instances.Length;
@@ -142,6 +145,7 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
         if (_target.Id != 0) UnloadRenderTexture(_target);
         _target = LoadRenderTexture(width, height);
         SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _pointFiltered = false;
         _width = width;
         _height = height;
     }
@@ -471,11 +475,19 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
         if (area.IsEmpty) return;
         var source = new Rectangle(0, 0, _width, -_height);
         var dest = new Rectangle(area.X, area.Y, area.Width, area.Height);
+        // Pixel for pixel the nearest texel is the whole answer, and a plain copy the rasteriser does as one.
+        bool oneToOne = area.Width == _width && area.Height == _height;
+        if (oneToOne != _pointFiltered)
+        {
+            SetTextureFilter(_target.Texture, oneToOne ? TextureFilter.Point : TextureFilter.Bilinear);
+            _pointFiltered = oneToOne;
+        }
         Rlgl.DrawRenderBatchActive();
         // Copied, not blended: the target's alpha is not the picture's opacity.
         Rlgl.DisableColorBlend();
+        BeginShaderMode(_copy);
         DrawTexturePro(_target.Texture, source, dest, Vector2.Zero, 0f, RlColor.White);
-        Rlgl.DrawRenderBatchActive();
+        EndShaderMode();
         Rlgl.EnableColorBlend();
     }
 
@@ -539,5 +551,6 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
         _shadow.Dispose();
         UnloadRenderTexture(_target);
         UnloadShader(_lit);
+        UnloadShader(_copy);
     }
 }

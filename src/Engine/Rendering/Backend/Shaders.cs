@@ -21,8 +21,8 @@ internal static class Shaders
         uniform mat4 lightViewProjection;
         out vec3 fragNormal;
         out vec4 fragColor;
-        out vec3 fragEmission;
-        out vec4 fragLightClip;
+        flat out vec3 fragEmission;
+        out vec3 fragShadow;
         out vec3 fragWorld;
         void main()
         {
@@ -34,7 +34,8 @@ internal static class Shaders
             fragNormal = mat3(c0, cross(m[2], m[0]), cross(m[0], m[1])) * vertexNormal * sign(dot(m[0], c0));
             fragColor = vertexColor * instanceColor;
             fragEmission = instanceEmission.rgb;
-            fragLightClip = lightViewProjection * world;
+            // The light's projection is orthographic: its texture coordinates and depth interpolate exactly.
+            fragShadow = (lightViewProjection * world).xyz * 0.5 + 0.5;
             gl_Position = viewProjection * world;
         }
         """;
@@ -43,8 +44,8 @@ internal static class Shaders
         #version 330
         in vec3 fragNormal;
         in vec4 fragColor;
-        in vec3 fragEmission;
-        in vec4 fragLightClip;
+        flat in vec3 fragEmission;
+        in vec3 fragShadow;
         in vec3 fragWorld;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
@@ -60,7 +61,7 @@ internal static class Shaders
         float lightReaching(float ndl)
         {
             if (shadowsOn == 0 || ndl <= 0.0) return 1.0;
-            vec3 p = fragLightClip.xyz / fragLightClip.w * 0.5 + 0.5;
+            vec3 p = fragShadow;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float depth = p.z - shadowBias * (1.0 + 2.0 * (1.0 - ndl));
             // Compared in the sampler against the four nearest texels and weighted by distance: a shadow edge
@@ -70,8 +71,8 @@ internal static class Shaders
 
         void main()
         {
-            float len = length(fragNormal);
-            vec3 n = len > 1e-6 ? fragNormal / len : vec3(0.0);
+            float len2 = dot(fragNormal, fragNormal);
+            vec3 n = len2 > 1e-12 ? fragNormal * inversesqrt(len2) : vec3(0.0);
             float ndl = max(dot(n, -lightDirection), 0.0);
             // A little more ambient light from the sky than from the ground keeps unlit sides apart.
             float sky = 0.85 + 0.15 * n.y;
@@ -80,6 +81,8 @@ internal static class Shaders
             // Distance fog: far surfaces melt into the sky at the horizon.
             if (fogRange.y > fogRange.x)
             {
+                // Per fragment: the track and the ground have triangles long enough that a distance
+                // interpolated between their corners would fog the road at the camera's feet.
                 float fog = smoothstep(fogRange.x, fogRange.y, distance(fragWorld, cameraPosition));
                 colour = mix(colour, fogColor, fog);
             }
@@ -103,6 +106,19 @@ internal static class Shaders
         #version 330
         void main()
         {
+        }
+        """;
+
+    // The picture copied into the window: the target's texel as it stands, nothing multiplied in, which the
+    // software rasteriser can copy without shading when it lands pixel for pixel.
+    public const string CopyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord);
         }
         """;
 }
