@@ -29,6 +29,10 @@ public abstract class AnimationCurve<T> where T : struct
             if (!float.IsFinite(k.Time) || k.Time < 0f) throw new ArgumentException($"Key time {k.Time} is not a time in the clip.", nameof(keys));
         _times = sorted.Select(k => k.Time).ToArray();
         _values = sorted.Select(k => k.Value).ToArray();
+        // The runtime makes its search helper for float arrays at the first search in the process. An
+        // animator searches only when a time leaves the keys it read last (a loop starting over, say),
+        // which may first happen in the middle of play: the first search is made here, with the clip.
+        _ = Array.BinarySearch(_times, _times[0]);
     }
 
     /// <summary>The path of the transform below the animator's object ("" for the object itself).</summary>

@@ -235,29 +235,57 @@ public sealed class Mesh
         _normalCount = n;
         var v = _vertices;
         var t = _triangles;
+        var normals = _normals;
+        // Each corner adds the face's unit normal weighted by its angle there. The cross product's
+        // length is the same at all three corners (twice the area), so each angle is the arc tangent
+        // of that length over the corner's dot product: no edge lengths, no arc cosines, and the arc
+        // tangent from a polynomial (a tube regenerated every frame spends its time here).
         for (int i = 0; i + 2 < _indexCount; i += 3)
         {
             int a = t[i], b = t[i + 1], c = t[i + 2];
-            var face = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+            var pa = v[a];
+            var pb = v[b];
+            var pc = v[c];
+            var ab = pb - pa;
+            var ac = pc - pa;
+            var bc = pc - pb;
+            var face = Vector3.Cross(ab, ac);
             float area = face.Length();
             if (!(area > 1e-20f)) continue;
             face /= area;
-            _normals[a] += face * Angle(v[b] - v[a], v[c] - v[a]);
-            _normals[b] += face * Angle(v[c] - v[b], v[a] - v[b]);
-            _normals[c] += face * Angle(v[a] - v[c], v[b] - v[c]);
+            normals[a] += face * CornerAngle(area, Vector3.Dot(ab, ac));
+            normals[b] += face * CornerAngle(area, -Vector3.Dot(ab, bc));
+            normals[c] += face * CornerAngle(area, Vector3.Dot(ac, bc));
         }
         for (int i = 0; i < n; i++)
         {
-            float len = _normals[i].Length();
-            _normals[i] = len > 1e-20f ? _normals[i] / len : Vector3.Zero;
+            var sum = normals[i];
+            float len = sum.Length();
+            normals[i] = len > 1e-20f ? sum / len : Vector3.Zero;
         }
         Touch();
     }
 
-    private static float Angle(Vector3 u, Vector3 w)
+    /// <summary>
+    /// The angle in [0, π] whose sine and cosine are in the ratio <paramref name="sine"/> (positive) to
+    /// <paramref name="cosine"/>: the arc tangent of the smaller ratio by a polynomial, within 2e-6 rad.
+    /// </summary>
+    internal static float CornerAngle(float sine, float cosine)
     {
-        float d = u.Length() * w.Length();
-        return d > 0f ? MathF.Acos(Math.Clamp(Vector3.Dot(u, w) / d, -1f, 1f)) : 0f;
+        float c = MathF.Abs(cosine);
+        if (sine <= c)
+        {
+            float a = ArcTangentOfUnit(sine / c);
+            return cosine < 0f ? MathF.PI - a : a;
+        }
+        return 0.5f * MathF.PI - ArcTangentOfUnit(cosine / sine);
+    }
+
+    /// <summary>The arc tangent of <paramref name="x"/> in [-1, 1], by an odd polynomial of degree 11.</summary>
+    private static float ArcTangentOfUnit(float x)
+    {
+        float x2 = x * x;
+        return x * (0.99997726f + x2 * (-0.33262347f + x2 * (0.19354346f + x2 * (-0.11643287f + x2 * (0.05265332f + x2 * -0.01172120f)))));
     }
 
     /// <summary>Recomputes <see cref="Bounds"/> as the smallest box holding every vertex (a zero box at the origin when empty).</summary>

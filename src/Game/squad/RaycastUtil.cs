@@ -28,6 +28,34 @@ public static class RaycastUtil
         return ProjectOntoPlane(origin, originHeight, planeHeight, planeUp);
     }
 
+    /// <summary>
+    /// <see cref="Plane(Vector3, Vector3, Vector3, Vector3)"/> for each of <paramref name="origins"/> along one
+    /// direction onto one plane, into <paramref name="hits"/> (as long, not overlapping them): the same points,
+    /// with the products that do not depend on the origin taken once.
+    /// </summary>
+    public static void Plane(ReadOnlySpan<Vector3> origins, Vector3 direction, Vector3 planePosition, Vector3 planeUp, Span<Vector3> hits)
+    {
+        if (hits.Length < origins.Length) throw new ArgumentException($"{hits.Length} places for {origins.Length} points.", nameof(hits));
+        float along = Vector3.Dot(direction, planeUp);
+        float planeHeight = Vector3.Dot(planePosition, planeUp);
+        for (int i = 0; i < origins.Length; i++)
+        {
+            var origin = origins[i];
+            float originHeight = Vector3.Dot(origin, planeUp);
+            if (along != 0f)
+            {
+                float t = (planeHeight - originHeight) / along;
+                var hit = origin + direction * t;
+                if (IsFinite(hit))
+                {
+                    hits[i] = hit;
+                    continue;
+                }
+            }
+            hits[i] = ProjectOntoPlane(origin, originHeight, planeHeight, planeUp);
+        }
+    }
+
     private static Vector3 ProjectOntoPlane(Vector3 origin, float originHeight, float planeHeight, Vector3 planeUp)
     {
         float lengthSquared = Vector3.Dot(planeUp, planeUp);

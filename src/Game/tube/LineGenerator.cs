@@ -153,8 +153,9 @@ public class LineGenerator : Component
                 normal = Forward(along);
             }
             int previous = _vertices.Count - ringCount;
-            for (int j = 0; j < ringCount; j++)
-                _vertices.Add(RaycastUtil.Plane(_vertices[previous + j], along, p, normal));
+            System.Runtime.InteropServices.CollectionsMarshal.SetCount(_vertices, previous + 2 * ringCount);
+            var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_vertices);
+            RaycastUtil.Plane(all.Slice(previous, ringCount), along, p, normal, all.Slice(previous + ringCount, ringCount));
         }
 
         AddTubeIndices(vertexStart, _vertices.Count, ringCount);

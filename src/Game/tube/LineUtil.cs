@@ -72,8 +72,49 @@ public static class LineUtil
         result.Clear();
         float offset = cyclic ? 0f : -0.5f;
         int samples = div * points.Count;
+        if (degree == 2 && points.Count > 0)
+        {
+            QuadraticBSpline(points, div, offset, cyclic, result);
+            return;
+        }
         for (int i = 0; i <= samples; i++)
             result.Add(BSplineEvaluate(points, offset + i / (float)div, degree, cyclic));
+    }
+
+    /// <summary>
+    /// The degree-2 samples of <see cref="BSpline(List{Vector3}, int, int, bool, List{Vector3})"/> without the
+    /// general basis: at parameter t the three control points from ceil(t − 1.5) have t − k in (0.5, 1.5],
+    /// (−0.5, 0.5] and (−1.5, −0.5], so each weight is one known piece of the basis, written as the basis
+    /// writes it (where t falls on a piece's end both pieces give the same weight). A tube regenerated
+    /// every frame samples some two thousand points here.
+    /// </summary>
+    private static void QuadraticBSpline(List<Vector3> points, int div, float offset, bool cyclic, List<Vector3> result)
+    {
+        var p = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points);
+        int count = p.Length;
+        int samples = div * count;
+        for (int i = 0; i <= samples; i++)
+        {
+            float t = offset + i / (float)div;
+            int start = (int)MathF.Ceiling(t - 1.5f);
+            float k0 = start, k1 = start + 1, k2 = start + 2;
+            float d0 = t - (k0 + 1.5f);
+            float d1 = t - k1;
+            float d2 = t - (k2 - 1.5f);
+            var sum = Vector3.Zero;
+            sum += 0.5f * d0 * d0 * p[ControlIndex(start, count, cyclic)];
+            sum += (0.75f - d1 * d1) * p[ControlIndex(start + 1, count, cyclic)];
+            sum += 0.5f * d2 * d2 * p[ControlIndex(start + 2, count, cyclic)];
+            result.Add(sum);
+        }
+    }
+
+    /// <summary>The control point that index <paramref name="k"/> stands for: wrapped when cyclic, otherwise the end point repeated beyond the ends.</summary>
+    private static int ControlIndex(int k, int count, bool cyclic)
+    {
+        if (k < 0) return cyclic ? k + count : 0;
+        if (k >= count) return cyclic ? k % count : count - 1;
+        return k;
     }
 
     /// <summary>A new list of the samples of <see cref="BSpline(List{Vector3}, int, int, bool, List{Vector3})"/>.</summary>

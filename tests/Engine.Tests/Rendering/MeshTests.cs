@@ -56,6 +56,35 @@ public class MeshTests
     }
 
     [Fact]
+    public void RecalculatedNormalsWeighEachFaceByItsAngleAtTheCornerObtuseOnesToo()
+    {
+        // The origin is a corner of 135 degrees in the z = 0 plane and of 45 degrees in the x = 0 plane.
+        var mesh = new Mesh { Vertices = [Vector3.Zero, Vector3.UnitX, new(-1, 1, 0), Vector3.UnitY, new(0, 1, 1)] };
+        mesh.Triangles = [0, 1, 2, 0, 3, 4];
+        mesh.RecalculateNormals();
+        VectorAssert.Near(Vector3.Normalize(new Vector3(1, 0, 3)), mesh.Normals[0]);
+        VectorAssert.Near(Vector3.UnitZ, mesh.Normals[1]);
+        VectorAssert.Near(Vector3.UnitX, mesh.Normals[4]);
+    }
+
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(1f, 1f)]
+    [InlineData(1f, -1f)]
+    [InlineData(1f, 1e-7f)]
+    [InlineData(1e-6f, 3f)]
+    [InlineData(1e-6f, -3f)]
+    [InlineData(2f, 0.999f)]
+    [InlineData(0.999f, -2f)]
+    [InlineData(5f, -0.3f)]
+    [InlineData(0.3f, 5f)]
+    [InlineData(1e-19f, 1e-19f)]
+    public void CornerAnglesAreTheArcTangentOfSineOverCosine(float sine, float cosine)
+    {
+        Assert.InRange(Mesh.CornerAngle(sine, cosine), Math.Atan2(sine, cosine) - 2e-6, Math.Atan2(sine, cosine) + 2e-6);
+    }
+
+    [Fact]
     public void VerticesOfNoTriangleOrOfDegenerateOnesGetZeroNormals()
     {
         var mesh = new Mesh { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitX * 2, new(5, 5, 5)] };

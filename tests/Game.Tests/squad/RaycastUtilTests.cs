@@ -73,4 +73,16 @@ public sealed class RaycastUtilTests
         Assert.True(float.IsFinite(hit.X) && float.IsFinite(hit.Y) && float.IsFinite(hit.Z), $"{hit}");
         Assert.True(Vector3.Distance(expected, hit) <= 1e-5f * MathF.Max(1f, expected.Length()), $"{hit} instead of {expected}");
     }
+
+    [Theory]
+    [MemberData(nameof(Hits))]
+    [MemberData(nameof(Parallel))]
+    public void A_run_of_origins_meets_the_plane_where_each_alone_would(Vector3 origin, Vector3 direction, Vector3 point, Vector3 normal, Vector3 expected)
+    {
+        _ = expected;
+        Vector3[] origins = [origin, origin + V(0.5f, -2f, 1f), V(-3, 7, 0.25f), origin];
+        var hits = new Vector3[origins.Length];
+        RaycastUtil.Plane(origins, direction, point, normal, hits);
+        for (int i = 0; i < origins.Length; i++) Assert.Equal(RaycastUtil.Plane(origins[i], direction, point, normal), hits[i]);
+    }
 }

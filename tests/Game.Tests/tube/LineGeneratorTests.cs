@@ -48,6 +48,44 @@ public sealed class LineGeneratorTests : IDisposable
         Assert.True(mesh.IsDynamic);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_bent_tubes_normals_are_its_corners_angle_weighted_face_normals(bool split)
+    {
+        // A sagging cable through every path stage: a ring a unit, hundreds of triangles, and two caps.
+        var tube = Tube([V(0, 0, 0), V(8, -3, 1), V(15, -4, 0), V(22, -2, -1), V(30, 1, 0)], stages: true, split: split);
+        tube._tubeVertices = [V(-0.2f, 0.2f, 0), V(0.2f, 0.2f, 0), V(0.2f, -0.2f, 0), V(-0.2f, -0.2f, 0)];
+        tube.Generate();
+        var mesh = MeshOf(tube);
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
+        // The same sums in double precision, each angle by its arc cosine.
+        var sums = new (double X, double Y, double Z)[v.Length];
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var cross = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            // The split rings join their sides by triangles of no area: they have no face.
+            if (cross.Length() < 1e-12f) continue;
+            var face = Vector3.Normalize(cross);
+            for (int c = 0; c < 3; c++)
+            {
+                int a = t[i + c], b = t[i + (c + 1) % 3], d = t[i + (c + 2) % 3];
+                var u = v[b] - v[a];
+                var w = v[d] - v[a];
+                double angle = Math.Acos(Math.Clamp(((double)u.X * w.X + (double)u.Y * w.Y + (double)u.Z * w.Z) / ((double)u.Length() * w.Length()), -1, 1));
+                sums[a] = (sums[a].X + angle * face.X, sums[a].Y + angle * face.Y, sums[a].Z + angle * face.Z);
+            }
+        }
+        Assert.True(t.Length > 3 * 200, $"{t.Length / 3} triangles");
+        for (int i = 0; i < v.Length; i++)
+        {
+            var expected = Vector3.Normalize(new Vector3((float)sums[i].X, (float)sums[i].Y, (float)sums[i].Z));
+            float off = Vector3.Cross(expected, mesh.Normals[i]).Length();
+            Assert.True(off < 1e-4f && Vector3.Dot(expected, mesh.Normals[i]) > 0f, $"vertex {i}: {mesh.Normals[i]} against {expected}");
+        }
+    }
+
     [Fact]
     public void The_split_rings_pair_each_side_and_the_side_strips_start_at_the_first_ring()
     {
