@@ -6,7 +6,8 @@ namespace Kiln.Tests.Rendering;
 
 /// <summary>
 /// The census of a drawn frame counts what was asked of the GPU: the shadow pass over the casters
-/// only, the scene over every copy, and the passes with their pixels.
+/// only, the scene over every copy, and the passes with their pixels (a window of the picture's size
+/// is drawn into straight, with no target copied into it).
 /// </summary>
 [Collection(WindowCollection.Name)]
 public class RenderCensusTests(VirtualDisplay display)
@@ -48,14 +49,14 @@ public class RenderCensusTests(VirtualDisplay display)
             if (shadows)
             {
                 Assert.Equal((1, 3, 3L * cube.TriangleCount), (census.ShadowDraws, census.ShadowCopies, census.ShadowTriangles));
-                Assert.Equal(3, census.Passes);
-                Assert.Equal(2048L * 2048 + 2 * picture, census.Pixels);
+                Assert.Equal(2, census.Passes);
+                Assert.Equal(2048L * 2048 + picture, census.Pixels);
             }
             else
             {
                 Assert.Equal((0, 0, 0L), (census.ShadowDraws, census.ShadowCopies, census.ShadowTriangles));
-                Assert.Equal(2, census.Passes);
-                Assert.Equal(2 * picture, census.Pixels);
+                Assert.Equal(1, census.Passes);
+                Assert.Equal(picture, census.Pixels);
             }
             Assert.Equal((2, 4, 3L * cube.TriangleCount + floorTriangles), (census.SceneDraws, census.SceneCopies, census.SceneTriangles));
             Assert.Equal(census.ShadowDraws + census.SceneDraws, RenderSystem.Current!.LastFrame.DrawCalls);

@@ -118,7 +118,9 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
         if (shadows) _shadow.Render(frame, frame.Light, _drawBatch);
         _counting = 1;
 
-        BeginTextureMode(_target);
+        bool direct = DrawsStraightIntoWindow(fit);
+        if (direct) BeginWindowPicture();
+        else BeginTextureMode(_target);
         ClearBackground(ToRaylib(frame.ClearColor));
         if (frame.Camera != null)
         {
@@ -126,15 +128,45 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
             DrawScene(frame, shadows);
         }
         DrawOverlays(frame);
-        EndTextureMode();
+        if (!direct) EndTextureMode();
 
-        foreach (var path in frame.Screenshots) SaveTarget(path);
+        foreach (var path in frame.Screenshots) SaveTarget(path, direct);
         foreach (var (path, at) in _scheduledShots)
-            if (at == Time.FrameCount) SaveTarget(path);
-        Present(fit);
+            if (at == Time.FrameCount) SaveTarget(path, direct);
+        if (!direct) Present(fit);
         var area = fit.Area;
         Census = new RenderCensus(_draws[0], _copies[0], _triangles[0], _draws[1], _copies[1], _triangles[1],
-            (shadows ? 1 : 0) + 2, (shadows ? (long)_shadow.Size * _shadow.Size : 0) + (long)_width * _height + (long)area.Width * area.Height);
+            (shadows ? 1 : 0) + (direct ? 1 : 2),
+            (shadows ? (long)_shadow.Size * _shadow.Size : 0) + (direct ? 0 : (long)_width * _height) + (long)area.Width * area.Height);
+    }
+
+    /// <summary>
+    /// Off only to compare a picture drawn straight into the window with the same picture drawn into
+    /// the target and copied.
+    /// </summary>
+    internal static bool StraightIntoWindow { get; set; } = true;
+
+    /// <summary>
+    /// True when the picture's area is the whole window and the target would have its size: then the
+    /// frame is drawn into the window itself, which spares copying a target into it.
+    /// </summary>
+    private bool DrawsStraightIntoWindow(in ScreenFit fit)
+    {
+        var area = fit.Area;
+        return StraightIntoWindow && area.X == 0 && area.Y == 0 && area.Width == _width && area.Height == _height
+            && GetRenderWidth() == _width && GetRenderHeight() == _height;
+    }
+
+    /// <summary>The window's framebuffer set up as the target would be: its whole size, 2D in its pixels.</summary>
+    private void BeginWindowPicture()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, _width, _height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, _width, _height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
     /// <summary>Makes the target again when the window's picture needs another size.</summary>
@@ -491,14 +523,17 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
         Rlgl.EnableColorBlend();
     }
 
-    private void SaveTarget(string path)
+    private void SaveTarget(string path, bool fromWindow)
     {
         try
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            var image = LoadImageFromTexture(_target.Texture);
-            ImageFlipVertical(ref image);
+            // The window's pixels come back top row first; the target's bottom row first.
+            var image = fromWindow
+                ? new Image { Data = Rlgl.ReadScreenPixels(_width, _height), Width = _width, Height = _height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }
+                : LoadImageFromTexture(_target.Texture);
+            if (!fromWindow) ImageFlipVertical(ref image);
             var pixels = (byte*)image.Data;
             for (int i = 3; i < image.Width * image.Height * 4; i += 4) pixels[i] = 255;
             bool saved = ExportImage(image, path);
