@@ -23,9 +23,9 @@ namespace Bench.Scenes;
 /// from one per-frame instance buffer (raylib's own <c>DrawMeshInstanced</c> carries no colour per
 /// copy), opaque copies sorted nearest first; a 2048x2048 shadow map over the same casters, fitted to
 /// the view as ours is; the sky as two gradients; the lit shader with its shadow taps and fog; the
-/// additive pass; the 15 weapon slots as rounded rectangles with an icon and a label; all into a
-/// portrait target blitted to the window. Building and submitting is render; <c>EndDrawing</c> (swap
-/// and event poll) is present.
+/// additive pass; the 15 weapon slots as rounded rectangles with an icon and a label; all straight
+/// into a window of the picture's size, as ours draws (into a target copied to any other window).
+/// Building and submitting is render; <c>EndDrawing</c> (swap and event poll) is present.
 /// </summary>
 public sealed unsafe class BareRaylibScene : IBenchScene
 {
@@ -60,7 +60,6 @@ public sealed unsafe class BareRaylibScene : IBenchScene
     private uint _shadowFramebuffer, _shadowTexture, _instanceBuffer;
     private int _instanceCapacity;
     private Shader _lit, _depth, _copy;
-    private bool _pointFiltered;
     private int _locViewProjection, _locLightViewProjection, _locLightDirection, _locLightColor, _locAmbient, _locShadowsOn,
         _locShadowMap, _locShadowBias, _locCameraPosition, _locFogColor, _locFogRange, _locDepthLightViewProjection;
     private Texture2D _icon;
@@ -82,7 +81,7 @@ public sealed unsafe class BareRaylibScene : IBenchScene
     public string Summary =>
         "the game's own draw list of each frame (gathered from the same battle run headless between frames, not timed) drawn with raylib alone: " +
         $"meshes uploaded once, one instanced draw per mesh and pass, a {ShadowSize}x{ShadowSize} shadow pass over the same casters, sky, the lit shader with shadows and fog, " +
-        $"the additive pass, {L.SlotCount} slots (rounded rectangle, icon, TTF label); drawn into a {Width}x{Height} target, blitted, no frame cap";
+        $"the additive pass, {L.SlotCount} slots (rounded rectangle, icon, TTF label); drawn straight into the {Width}x{Height} window as ours is (into a target, copied, in any other window), no frame cap";
 
     public string? NotReady => Display.Missing();
 
@@ -195,7 +194,11 @@ public sealed unsafe class BareRaylibScene : IBenchScene
         bool shadows = _shadows && _batches.Exists(b => b.Pass == RenderPass.Opaque);
         if (shadows) DrawShadowMap();
 
-        BeginTextureMode(_target);
+        // Straight into a window of the picture's size, as ours draws; otherwise into the target, copied.
+        bool oneToOne = GetScreenWidth() == Width && GetScreenHeight() == Height
+            && GetRenderWidth() == Width && GetRenderHeight() == Height;
+        if (oneToOne) BeginWindowPicture();
+        else BeginTextureMode(_target);
         ClearBackground(ToRaylib(_frame.ClearColor));
         if (_frame.Camera != null)
         {
@@ -203,24 +206,31 @@ public sealed unsafe class BareRaylibScene : IBenchScene
             DrawScene(shadows);
         }
         DrawSlots();
-        EndTextureMode();
-
-        ClearBackground(RlColor.Black);
-        // Copied as ours is: the nearest texel when pixel for pixel, with a shader that only samples.
-        bool oneToOne = GetScreenWidth() == Width && GetScreenHeight() == Height;
-        if (oneToOne != _pointFiltered)
+        if (!oneToOne)
         {
-            SetTextureFilter(_target.Texture, oneToOne ? TextureFilter.Point : TextureFilter.Bilinear);
-            _pointFiltered = oneToOne;
+            EndTextureMode();
+            ClearBackground(RlColor.Black);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            BeginShaderMode(_copy);
+            DrawTexturePro(_target.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()), Vector2.Zero, 0f, RlColor.White);
+            EndShaderMode();
+            Rlgl.EnableColorBlend();
         }
+        Census = new RenderCensus(_draws[0], _copies[0], _triangles[0], _draws[1], _copies[1], _triangles[1], (shadows ? 1 : 0) + (oneToOne ? 1 : 2),
+            (shadows ? (long)ShadowSize * ShadowSize : 0) + (oneToOne ? 1L : 2L) * Width * Height);
+    }
+
+    /// <summary>The window's framebuffer set up as the target would be: its whole size, 2D in its pixels.</summary>
+    private static void BeginWindowPicture()
+    {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        BeginShaderMode(_copy);
-        DrawTexturePro(_target.Texture, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()), Vector2.Zero, 0f, RlColor.White);
-        EndShaderMode();
-        Rlgl.EnableColorBlend();
-        Census = new RenderCensus(_draws[0], _copies[0], _triangles[0], _draws[1], _copies[1], _triangles[1], (shadows ? 1 : 0) + 2,
-            (shadows ? (long)ShadowSize * ShadowSize : 0) + 2L * Width * Height);
+        Rlgl.Viewport(0, 0, Width, Height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, Width, Height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
     /// <summary>Meshes up to date on the GPU, opaque copies nearest first, and the copies in the instance buffer.</summary>
