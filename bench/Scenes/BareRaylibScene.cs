@@ -197,7 +197,7 @@ public sealed unsafe class BareRaylibScene : IBenchScene
         // Straight into a window of the picture's size, as ours draws; otherwise into the target, copied.
         bool oneToOne = GetScreenWidth() == Width && GetScreenHeight() == Height
             && GetRenderWidth() == Width && GetRenderHeight() == Height;
-        if (oneToOne) BeginWindowPicture();
+        if (oneToOne) RaylibBackend.BeginWindowPicture(Width, Height);
         else BeginTextureMode(_target);
         ClearBackground(ToRaylib(_frame.ClearColor));
         if (_frame.Camera != null)
@@ -219,18 +219,6 @@ public sealed unsafe class BareRaylibScene : IBenchScene
         }
         Census = new RenderCensus(_draws[0], _copies[0], _triangles[0], _draws[1], _copies[1], _triangles[1], (shadows ? 1 : 0) + (oneToOne ? 1 : 2),
             (shadows ? (long)ShadowSize * ShadowSize : 0) + (oneToOne ? 1L : 2L) * Width * Height);
-    }
-
-    /// <summary>The window's framebuffer set up as the target would be: its whole size, 2D in its pixels.</summary>
-    private static void BeginWindowPicture()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(0, 0, Width, Height);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, Width, Height, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
     }
 
     /// <summary>Meshes up to date on the GPU, opaque copies nearest first, and the copies in the instance buffer.</summary>

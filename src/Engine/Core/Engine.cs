@@ -86,14 +86,12 @@ public sealed class Engine : IDisposable
     public void RunFrame(float frameSeconds, InputFrame input)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        long mark0 = AllocationTrace.Enabled ? AllocationTrace.Mark() : 0;
-        long clock0 = HookTimes.Enabled ? HookTimes.Mark() : 0;
+        var inputAndClock = HookBracket.Open();
         FrameProfiler.Begin(FrameSection.Upkeep);
         Input.Apply(input);
         int steps = Time.BeginFrame(frameSeconds);
-        if (AllocationTrace.Enabled) AllocationTrace.Add(typeof(Engine), "input and clock", mark0);
         FrameProfiler.End(FrameSection.Upkeep);
-        if (HookTimes.Enabled) HookTimes.Add(typeof(Engine), "input and clock", clock0);
+        inputAndClock.Close(typeof(Engine), "input and clock");
 
         Phase = FramePhase.Fixed;
         for (int s = 0; s < steps; s++)
@@ -137,13 +135,11 @@ public sealed class Engine : IDisposable
         FrameProfiler.End(FrameSection.Render);
 
         Phase = FramePhase.EndOfFrame;
-        long mark = AllocationTrace.Enabled ? AllocationTrace.Mark() : 0;
-        long clock = HookTimes.Enabled ? HookTimes.Mark() : 0;
+        var destroyQueue = HookBracket.Open();
         FrameProfiler.Begin(FrameSection.Upkeep);
         Lifecycle.ProcessDestroyQueue(this);
         FrameProfiler.End(FrameSection.Upkeep);
-        if (AllocationTrace.Enabled) AllocationTrace.Add(typeof(Engine), "DestroyQueue", mark);
-        if (HookTimes.Enabled) HookTimes.Add(typeof(Engine), "DestroyQueue", clock);
+        destroyQueue.Close(typeof(Engine), "DestroyQueue");
         Phase = FramePhase.Idle;
     }
 
@@ -226,11 +222,9 @@ public sealed class Engine : IDisposable
     {
         try
         {
-            long mark = AllocationTrace.Enabled ? AllocationTrace.Mark() : 0;
-            long clock = HookTimes.Enabled ? HookTimes.Mark() : 0;
+            var bracket = HookBracket.Open();
             call(system, dt);
-            if (AllocationTrace.Enabled) AllocationTrace.Add(system.GetType(), phase, mark);
-            if (HookTimes.Enabled) HookTimes.Add(system.GetType(), phase, clock);
+            bracket.Close(system.GetType(), phase);
         }
         catch (Exception e) when (Report(e, system))
         {

@@ -104,11 +104,9 @@ internal static class Lifecycle
             if (!c.registered) continue; // disabled again before it started: it starts when enabled next.
             c.started = true;
             if (!c.Hooks.Start) continue;
-            long mark = Diagnostics.AllocationTrace.Enabled ? Diagnostics.AllocationTrace.Mark() : 0;
-            long clock = Diagnostics.HookTimes.Enabled ? Diagnostics.HookTimes.Mark() : 0;
+            var bracket = Diagnostics.HookBracket.Open();
             engine.Guard(c, static x => x.OnStart());
-            if (Diagnostics.AllocationTrace.Enabled) Diagnostics.AllocationTrace.Add(c.GetType(), "OnStart", mark);
-            if (Diagnostics.HookTimes.Enabled) Diagnostics.HookTimes.Add(c.GetType(), "OnStart", clock);
+            bracket.Close(c.GetType(), "OnStart");
         }
         list.Clear();
     }

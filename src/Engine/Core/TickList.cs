@@ -68,16 +68,14 @@ internal sealed class TickList(TickList.Slot slot)
                 if (c == null || c.destroyRequested || !c.started) continue;
                 try
                 {
-                    long mark = AllocationTrace.Enabled ? AllocationTrace.Mark() : 0;
-                    long clock = HookTimes.Enabled ? HookTimes.Mark() : 0;
+                    var bracket = HookBracket.Open();
                     switch (slot)
                     {
                         case Slot.Fixed: c.FixedTick(); break;
                         case Slot.Tick: c.Tick(); break;
                         default: c.LateTick(); break;
                     }
-                    if (AllocationTrace.Enabled) AllocationTrace.Add(c.GetType(), SlotNames[(int)slot], mark);
-                    if (HookTimes.Enabled) HookTimes.Add(c.GetType(), SlotNames[(int)slot], clock);
+                    bracket.Close(c.GetType(), SlotNames[(int)slot]);
                 }
                 catch (Exception e) when (engine.Report(e, c))
                 {

@@ -119,7 +119,7 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
         _counting = 1;
 
         bool direct = DrawsStraightIntoWindow(fit);
-        if (direct) BeginWindowPicture();
+        if (direct) BeginWindowPicture(_width, _height);
         else BeginTextureMode(_target);
         ClearBackground(ToRaylib(frame.ClearColor));
         if (frame.Camera != null)
@@ -158,13 +158,13 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
     }
 
     /// <summary>The window's framebuffer set up as the target would be: its whole size, 2D in its pixels.</summary>
-    private void BeginWindowPicture()
+    internal static void BeginWindowPicture(int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(0, 0, _width, _height);
+        Rlgl.Viewport(0, 0, width, height);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, _width, _height, 0, 0, 1);
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
     }
