@@ -59,6 +59,7 @@ public class Block : Component, IShotTarget
         _breakApart = new BreakApart(this);
         _shake = Tween.CoLerp(0.4f, Shake, false);
         _shrink = Tween.CoLerp(0.4f, Shrink, false);
+        ShakeMemo.Prepare();
     }
 
     /// <summary>A block takes the shots that strike its own collider.</summary>
