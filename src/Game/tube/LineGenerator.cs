@@ -88,6 +88,9 @@ public class LineGenerator : Component
     [NotStored] private List<Vector3> _splinePoints = [];
     [NotStored] private List<Vector3> _resampleSplinePoints = [];
 
+    /// <summary>The spline's weights, made again only when the resampled path changes its number of points.</summary>
+    [NotStored] private LineUtil.QuadraticSplineWeights _splineWeights = new();
+
     /// <summary>The cap indices of the current generation, refilled in place.</summary>
     [NotStored] private List<int> _gaps = [];
 
@@ -234,7 +237,7 @@ public class LineGenerator : Component
         if (_useResample) LineUtil.Resample(_rawPoints, _resampleDistance, _resamplePoints);
         else _resamplePoints.AddRange(_rawPoints);
 
-        if (_useSpline) LineUtil.BSpline(_resamplePoints, _splineDiv, 2, false, _splinePoints);
+        if (_useSpline) LineUtil.QuadraticBSpline(_resamplePoints, _splineDiv, false, _splineWeights, _splinePoints);
         else _splinePoints.AddRange(_resamplePoints);
 
         if (_useResampleSpline) LineUtil.Resample(_splinePoints, _resampleSplineDistance, _resampleSplinePoints);
