@@ -26,7 +26,8 @@ namespace Bench.Scenes;
 /// <item>30 walking enemies of five kinematic boxes on layers that touch nothing;</item>
 /// <item>the level's two physical figures: 14 bodies each, held by ball sockets, cone and twist limits
 /// and servos that follow a sway, beside a kinematic twin;</item>
-/// <item>the game's layer collision matrix as the broad phase's filter, the library's default sleeping;
+/// <item>the game's layer collision matrix as the broad phase tree's filter (pairs that never touch are kept
+/// out of its table, as the engine keeps them), the library's default sleeping;
 /// as the engine steps by default, on several threads with the deterministic solver.</item>
 /// </list>
 /// </summary>
@@ -79,10 +80,22 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
             }
         }
 
+        /// <summary>
+        /// For the broad phase's tree: two shapes of one body, or of layers the matrix keeps apart, are
+        /// never a pair, so that the tree's table of overlapping boxes holds only pairs that may touch,
+        /// as the engine keeps it.
+        /// </summary>
+        public bool MayTouch(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (!World.DefaultDynamicTreeFilter(proxyA, proxyB)) return false;
+            if (proxyA is not ILayered a || proxyB is not ILayered b) return true;
+            return (_touches[a.Layer] & (1u << b.Layer)) != 0;
+        }
+
+        /// <summary>For the narrow phase: joined bones do not collide (the layers were tested by the tree).</summary>
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not ILayered a || proxyB is not ILayered b) return true;
-            if ((_touches[a.Layer] & (1u << b.Layer)) == 0) return false;
             if (a.Layer == Lay.Ragdoll && b.Layer == Lay.Ragdoll)
             {
                 var ba = ((RigidBodyShape)proxyA).RigidBody;
@@ -175,18 +188,22 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
             var target = (JVector)L.Target(_seconds);
             float spread = 0f;
             foreach (var gun in _guns) spread += (gun.Data.Position - target).Length();
+            var integral = JVector.Zero;
+            foreach (var i in _integral) integral += i * (1f / gunCount);
             return $"{_seconds:F1} s simulated; {_broken} blocks broken ({_broken / Math.Max(_seconds, 1e-3f):F1}/s), {_placed} placed; {awake} dynamic bodies awake; " +
-                   $"guns {spread / gunCount:F2} from the target on average; {(_rays == 0 ? 0 : 100.0 * _rayHits / _rays):F0}% of rays hit";
+                   $"guns {spread / gunCount:F2} from the target on average, their integral term {integral.X:F2}, {integral.Y:F2}; {(_rays == 0 ? 0 : 100.0 * _rayHits / _rays):F0}% of rays hit";
         }
     }
 
     public void Build()
     {
+        _census.Target = () => L.Target(_seconds);
         _world = new World();
         _world.Gravity = new JVector(0f, -9.81f, 0f);
         if (deterministic) _world.SolveMode = SolveMode.Deterministic;
         _filter = new LayerFilter();
         _world.BroadPhaseFilter = _filter;
+        _world.DynamicTree.Filter = _filter.MayTouch;
 
         Static(new LayeredBox(new JVector(600f, 1f, 16f), Lay.Default), new JVector(250f, -0.5f, 4f));
         foreach (float y in L.RailHeights) Rail(y);
