@@ -29,6 +29,9 @@ public sealed class CensusSampler
 
     /// <summary>The point the scene's guns are pulled to now, when the scene knows it.</summary>
     public Func<Jitter2.LinearMath.JVector>? Target { get; set; }
+
+    /// <summary>The mean of the integral term of the guns' followers now, when the scene knows it.</summary>
+    public Func<Jitter2.LinearMath.JVector>? Integral { get; set; }
     private readonly StepWork.PieceMemory _pieces = new();
     private long _movedSum;
 
@@ -86,7 +89,7 @@ public sealed class CensusSampler
         Last = c;
         for (int i = 0; i < Fields.Length; i++) _sums[i] += Fields[i].Of(c);
         foreach (var (kinds, count) in c.TouchingByKind) _kindSums[kinds] = _kindSums.GetValueOrDefault(kinds) + count;
-        var work = StepWork.Of(world, _pieces, Target?.Invoke());
+        var work = StepWork.Of(world, _pieces, Target?.Invoke(), Integral?.Invoke());
         foreach (var (kinds, count) in work.MovedByKind) _movedSums[kinds] = _movedSums.GetValueOrDefault(kinds) + count;
         for (int i = 0; i < work.Rows.Count; i++)
         {

@@ -48,8 +48,17 @@ public sealed class StepWork
         "guns within 0.05 of a block",
         "guns pressed into a block",
         "guns: x from their target",
+        "guns: push from blocks, x",
+        "guns: push from blocks, y",
+        "guns: push from pieces, x",
+        "guns: push from pieces, y",
+        "guns: push from the rest, x",
+        "guns: integral term, x",
+        "guns: integral term, y",
         "blocks within 0.5 of a gun",
         "blocks: first x, from the guns",
+        "blocks off their place (shaken)",
+        "  their offset",
         "pieces: height",
         "pieces: x, from the guns",
         "pieces: z",
@@ -70,7 +79,7 @@ public sealed class StepWork
         typeof(DynamicTree).GetField("movedProxies", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
 
     /// <summary>Counts what the step works on in <paramref name="world"/> now; <paramref name="memory"/> carries the pieces seen from one census to the next.</summary>
-    public static StepWork Of(World world, PieceMemory memory, JVector? target)
+    public static StepWork Of(World world, PieceMemory memory, JVector? target, JVector? integral = null)
     {
         var work = new StepWork();
         var kinds = new Dictionary<IDynamicTreeProxy, string>();
@@ -121,6 +130,47 @@ public sealed class StepWork
         work.Add(1, tested, 1);
         work.Add(2, world.DynamicTree.Proxies.ActiveCount, 1);
 
+        // The push on the guns from what they touch: each contact's accumulated impulses over the last
+        // step, the second body's share positive, as a force per gun.
+        var role = new Dictionary<ulong, char>();
+        foreach (var body in world.RigidBodies)
+        {
+            if (body.Shapes.Count != 1) continue;
+            var inner = Inner(body.Shapes[0]);
+            char r = body.MotionType == MotionType.Dynamic && inner is SphereShape ? 'g'
+                : body.MotionType == MotionType.Dynamic && inner is PointCloudShape or ConvexHullShape ? 'p'
+                : body.MotionType == MotionType.Static && inner is BoxShape ? 'b' : '-';
+            role[body.Shapes[0].ShapeId] = r;
+        }
+        JVector fromBlocks = JVector.Zero, fromPieces = JVector.Zero, fromRest = JVector.Zero;
+        foreach (ref var cd in world.RawData.ActiveContacts)
+        {
+            if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            char r1 = role.GetValueOrDefault(cd.Key.Key1, '-'), r2 = role.GetValueOrDefault(cd.Key.Key2, '-');
+            if (r1 != 'g' && r2 != 'g') continue;
+            var j = JVector.Zero;
+            if ((cd.UsageMask & ContactData.MaskContact0) != 0) j += Impulse(cd.Contact0);
+            if ((cd.UsageMask & ContactData.MaskContact1) != 0) j += Impulse(cd.Contact1);
+            if ((cd.UsageMask & ContactData.MaskContact2) != 0) j += Impulse(cd.Contact2);
+            if ((cd.UsageMask & ContactData.MaskContact3) != 0) j += Impulse(cd.Contact3);
+            // Between two guns the pushes cancel out over the squad.
+            if (r1 == 'g' && r2 == 'g') continue;
+            var onGun = r2 == 'g' ? j : -1f * j;
+            char other = r2 == 'g' ? r1 : r2;
+            if (other == 'b') fromBlocks += onGun;
+            else if (other == 'p') fromPieces += onGun;
+            else fromRest += onGun;
+        }
+        if (guns.Count > 0)
+        {
+            float perGun = 1f / (guns.Count * StepSeconds);
+            work.Add(10, fromBlocks.X * perGun, 1);
+            work.Add(11, fromBlocks.Y * perGun, 1);
+            work.Add(12, fromPieces.X * perGun, 1);
+            work.Add(13, fromPieces.Y * perGun, 1);
+            work.Add(14, fromRest.X * perGun, 1);
+        }
+
         float gunsX = 0f;
         foreach (var g in guns) gunsX += g.Centre.X;
         gunsX = guns.Count > 0 ? gunsX / guns.Count : 0f;
@@ -146,6 +196,11 @@ public sealed class StepWork
                 }
             }
             work.Add(4, Math.Sqrt(sd / guns.Count), 1);
+            if (integral is { } i)
+            {
+                work.Add(15, i.X, 1);
+                work.Add(16, i.Y, 1);
+            }
             if (blocks.Count > 0)
             {
                 work.Add(7, near, 1);
@@ -158,10 +213,22 @@ public sealed class StepWork
                             blocksNear++;
                             break;
                         }
-                work.Add(10, blocksNear, 1);
-                work.Add(11, firstBlock - gunsX, 1);
+                work.Add(17, blocksNear, 1);
+                work.Add(18, firstBlock - gunsX, 1);
             }
         }
+
+        // Course blocks stand on whole x and half y in z = 0: one elsewhere is being shaken.
+        int off = 0;
+        foreach (var b in blocks)
+        {
+            var c = (b.Min + b.Max) * 0.5f;
+            var d = c - new JVector(MathF.Round(c.X), MathF.Round(c.Y - 0.5f) + 0.5f, 0f);
+            if (d.LengthSquared() < 1e-8f) continue;
+            off++;
+            work.Add(20, d.Length());
+        }
+        work.Add(19, off, 1);
 
         var seen = new Dictionary<RigidBody, RigidBodyShape>();
         int fresh = 0, nearGun = 0;
@@ -171,26 +238,26 @@ public sealed class StepWork
             foreach (var g in guns) toGun = MathF.Min(toGun, (g.Centre - centre).Length() - g.Radius);
             bool isNew = !memory.Seen.TryGetValue(body, out var before) || !ReferenceEquals(before, body.Shapes[0]);
             seen[body] = body.Shapes[0];
-            work.Add(12, centre.Y);
-            work.Add(14, centre.Z);
+            work.Add(21, centre.Y);
+            work.Add(23, centre.Z);
             if (guns.Count > 0)
             {
-                work.Add(13, centre.X - gunsX);
-                work.Add(15, toGun);
+                work.Add(22, centre.X - gunsX);
+                work.Add(24, toGun);
                 if (toGun < 0.5f) nearGun++;
             }
             if (!isNew) continue;
             fresh++;
-            work.Add(18, centre.Y);
-            work.Add(20, centre.Z);
+            work.Add(27, centre.Y);
+            work.Add(29, centre.Z);
             if (guns.Count == 0) continue;
-            work.Add(19, centre.X - gunsX);
-            work.Add(21, toGun);
-            if (target is { } t) work.Add(22, centre.X - t.X);
+            work.Add(28, centre.X - gunsX);
+            work.Add(30, toGun);
+            if (target is { } t) work.Add(31, centre.X - t.X);
         }
         memory.Seen = seen;
-        if (guns.Count > 0) work.Add(16, nearGun, 1);
-        work.Add(17, fresh, 1);
+        if (guns.Count > 0) work.Add(25, nearGun, 1);
+        work.Add(26, fresh, 1);
         return work;
     }
 
@@ -200,6 +267,11 @@ public sealed class StepWork
         var r = Rows[row];
         Rows[row] = (r.Label, r.Sum + value, r.Items + items);
     }
+
+    /// <summary>Seconds of the step the impulses were gathered over.</summary>
+    private const float StepSeconds = 0.02f;
+
+    private static JVector Impulse(in ContactData.Contact c) => c.Normal * c.Impulse + c.Tangent1 * c.TangentImpulse1 + c.Tangent2 * c.TangentImpulse2;
 
     private static RigidBodyShape Inner(RigidBodyShape shape)
     {

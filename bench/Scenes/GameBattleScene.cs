@@ -111,6 +111,13 @@ public sealed class GameBattleScene(BenchTrack track, int gunCount = BattleLayou
     private readonly Measure.CensusSampler _census = new()
     {
         Target = () => Data.level?.player is { weapons: [var first, ..] } ? first.pidController.targetPosition : default,
+        Integral = () =>
+        {
+            var weapons = Data.level?.player?.weapons ?? [];
+            var sum = System.Numerics.Vector3.Zero;
+            foreach (var w in weapons) sum += w.pidController.positionIntegralError;
+            return sum / Math.Max(1, weapons.Count);
+        },
     };
 
     public Measure.CensusSampler? Census => _census;
