@@ -111,9 +111,14 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
         public RigidBody Body = null!;
         public bool Intact = true;
         public JVector Origin;
+        public float Hp = L.BlockHp;
 
         /// <summary>Seconds of shaking left; 0 at rest.</summary>
         public float Shake;
+
+        /// <summary>Where code moved the block since the last step, if <see cref="Moved"/>.</summary>
+        public JVector Pose;
+        public bool Moved;
     }
 
     private sealed class Piece
@@ -129,6 +134,7 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
     private readonly RigidBody[] _enemies = new RigidBody[L.EnemyCount * 5];
     private readonly List<Block> _blocks = [];
     private readonly List<Block> _shaking = [];
+    private readonly List<Block> _moved = [];
     private readonly Dictionary<RigidBody, Block> _blockOf = [];
     private readonly List<Piece> _pieces = [];
     private readonly Stack<Piece> _spare = [];
@@ -144,8 +150,6 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
     private int _frame;
     private int _nextColumn, _nextRow;
     private long _rays, _rayHits, _broken, _placed;
-    private float _breaksDue;
-    private Block? _lastHit;
 
     private readonly DynamicTree.RayCastFilterPre _bulletFilter = proxy => proxy is ILayered shape && (1 << shape.Layer & Lay.BulletMask) != 0;
 
@@ -170,7 +174,7 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
     public string Summary =>
         $"floor, guard rail (2 triangle tubes), aim; {blockCount} course blocks in columns of {L.CourseRows} ahead of the squad, broken ones replaced by new bodies; " +
         $"{gunCount} sphere guns (PID force, drag, frozen axes, turned in place every step); {L.EnemyCount} walking figures of {L.EnemyParts.Length} kinematic boxes; " +
-        $"{L.BreaksPerSecond} blocks broken a second, each into 4 new hull bodies, shrinking, removed after {L.PieceShrinkSeconds + L.PieceShownSeconds} s; " +
+        $"a block breaks at its {L.BlockHp / L.ShotDamage:F0}th ray hit (shaken by the ones before) into 4 new hull bodies, shrinking, removed after {L.PieceShrinkSeconds + L.PieceShownSeconds} s; " +
         $"{L.FigureShifts.Length} physical figures of {L.FigureBones.Length} bodies with ball sockets, cone and twist limits and servos; " +
         $"each gun one masked ray of {L.RayLength} every {L.ShotPeriodFrames} frames ({(float)gunCount / L.ShotPeriodFrames:F1} a frame, as the game's shots); " +
         $"the game's layer matrix; sleeping as the library's defaults; {(threads ? "several threads" : "1 thread")}{(deterministic ? ", deterministic solver" : "")}, {L.StepSeconds} s steps";
@@ -198,6 +202,12 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
     public void Build()
     {
         _census.Target = () => L.Target(_seconds);
+        _census.Integral = () =>
+        {
+            var sum = JVector.Zero;
+            foreach (var i in _integral) sum += i;
+            return sum * (1f / gunCount);
+        };
         _world = new World();
         _world.Gravity = new JVector(0f, -9.81f, 0f);
         if (deterministic) _world.SolveMode = SolveMode.Deterministic;
@@ -380,6 +390,7 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
         for (int s = 0; s < steps; s++)
         {
             FrameProfiler.Begin(FrameSection.GameLogic);
+            PlaceMovedBlocks();
             DriveGuns();
             DriveFigures();
             ShrinkPieces();
@@ -401,7 +412,11 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
         CastRays();
     }
 
-    /// <summary>Pulls every gun to the common target (PID force) and turns its barrel (+x) to the aim; the aim follows.</summary>
+    /// <summary>
+    /// Pulls every gun's origin to the common target (PID force) and turns its barrel (+x) about the
+    /// origin to the aim, as the game's guns are pulled and turned; the aim follows. The body (its
+    /// sphere) sits off the origin, so a turn swings it a little.
+    /// </summary>
     private void DriveGuns()
     {
         var target = (JVector)L.Target(_seconds);
@@ -411,7 +426,7 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
         {
             var gun = _guns[i];
             ref RigidBodyData data = ref gun.Data;
-            var position = data.Position;
+            var position = GunOrigin(data);
 
             var error = target - position;
             _integral[i] += error * dt;
@@ -424,9 +439,13 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
             // Written into the body as the engine does for such a small correction: the step keeps
             // the contacts and moves the body in the tree itself.
             data.Orientation = JQuaternion.CreateRotationZ(angle);
+            data.Position = position + JVector.Transform(L.GunColliderCentre, data.Orientation);
         }
         _aim.Velocity = (aim - _aim.Data.Position) * (1f / dt);
     }
+
+    /// <summary>The point of a gun that its follower pulls and that it turns about: its sphere's centre less the sphere's place in the gun.</summary>
+    private static JVector GunOrigin(in RigidBodyData data) => data.Position - JVector.Transform(L.GunColliderCentre, data.Orientation);
 
     /// <summary>Every servo follows its rest pose swayed about its bone's x, as the twin's animation sways the figure.</summary>
     private void DriveFigures()
@@ -506,15 +525,32 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
             if (!b.Intact || b.Shake <= 0f)
             {
                 b.Shake = 0f;
-                if (b.Intact) b.Body.Position = b.Origin;
+                if (b.Intact) MoveBlock(b, b.Origin);
                 _shaking.RemoveAt(i);
                 continue;
             }
             float phase = b.Shake * 60f;
-            b.Body.Position = b.Origin + new JVector(MathF.Sin(phase), MathF.Cos(phase * 1.3f), 0f) * L.ShakeAmplitude;
+            MoveBlock(b, b.Origin + new JVector(MathF.Sin(phase), MathF.Cos(phase * 1.3f), 0f) * L.ShakeAmplitude);
         }
-        for (_breaksDue += L.FrameSeconds * L.BreaksPerSecond; _breaksDue >= 1f && _blocks.Count > 0; _breaksDue -= 1f)
-            Break(_lastHit is { Intact: true } hit ? hit : NearestToAim());
+    }
+
+    /// <summary>A block moved by code goes there at the next step, as the engine writes a moved static body's pose just before it steps.</summary>
+    private void MoveBlock(Block b, JVector to)
+    {
+        if (!b.Moved) _moved.Add(b);
+        b.Moved = true;
+        b.Pose = to;
+    }
+
+    /// <summary>Blocks moved since the last step are put where they were moved to.</summary>
+    private void PlaceMovedBlocks()
+    {
+        foreach (var b in _moved)
+        {
+            b.Moved = false;
+            if (b.Intact) b.Body.Position = b.Pose;
+        }
+        _moved.Clear();
     }
 
     /// <summary>Blocks the squad left behind leave the world; the course is filled up to its count at the front.</summary>
@@ -535,19 +571,6 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
             _nextRow = 0;
         }
         while (_blocks.Count < blockCount) PlaceBlock();
-    }
-
-    private Block NearestToAim()
-    {
-        var aim = (JVector)L.Aim(_seconds);
-        Block best = _blocks[0];
-        float bestDistance = float.MaxValue;
-        foreach (var b in _blocks)
-        {
-            float d = (b.Body.Data.Position - aim).LengthSquared();
-            if (d < bestDistance) (best, bestDistance) = (b, d);
-        }
-        return best;
     }
 
     private void PlaceBlock()
@@ -594,19 +617,18 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
         }
     }
 
-    /// <summary>One ray per shot from the firing gun's muzzle towards the aim, as the game's bullets cast; hits wear blocks down.</summary>
+    /// <summary>One ray per shot from the firing gun's muzzle along its barrel (turned to the aim), as the game's bullets cast; hits wear blocks down.</summary>
     private void CastRays()
     {
-        var aim = (JVector)L.Aim(_seconds);
         var tree = _world.DynamicTree;
         int frame = _frame++;
         for (int g = 0; g < _guns.Length; g++)
         {
             if ((frame + _shotPhase[g]) % L.ShotPeriodFrames != 0) continue;
-            var muzzle = _guns[g].Data.Position;
-            var direction = JVector.NormalizeSafe(aim - muzzle, 1e-12f);
-            if (direction.LengthSquared() == 0f) direction = JVector.UnitX;
-            var origin = muzzle + direction * L.RayStartOffset;
+            // Along the barrel, from just past the muzzle, as the game's bullet casts.
+            ref RigidBodyData data = ref _guns[g].Data;
+            var direction = JVector.Transform(JVector.UnitX, data.Orientation);
+            var origin = GunOrigin(data) + JVector.Transform(L.GunMuzzle, data.Orientation) + direction * L.RayStartOffset;
 
             FrameProfiler.Begin(FrameSection.RayCasts);
             bool hit = tree.RayCast(origin, direction, L.RayLength, _bulletFilter, null, out var proxy, out _, out _);
@@ -618,9 +640,14 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
             FrameProfiler.Begin(FrameSection.GameLogic);
             if (proxy is RigidBodyShape { RigidBody: var body } && _blockOf.TryGetValue(body, out var block))
             {
-                _lastHit = block;
-                if (block.Shake <= 0f) _shaking.Add(block);
-                block.Shake = L.ShakeSeconds;
+                // As the game's block takes a shot: it loses the weapon's damage, breaks at none left, shakes otherwise.
+                block.Hp -= L.ShotDamage;
+                if (block.Hp <= 0f) Break(block);
+                else
+                {
+                    if (block.Shake <= 0f) _shaking.Add(block);
+                    block.Shake = L.ShakeSeconds;
+                }
             }
             FrameProfiler.End(FrameSection.GameLogic);
         }

@@ -42,6 +42,13 @@ public static class BattleLayout
     /// <summary>Length of a bullet's ray.</summary>
     public const float RayLength = 10f;
 
+    /// <summary>
+    /// A Minigun in its own frame (barrel along +x), from its origin, the point its follower pulls to
+    /// the target and it turns about: the centre of its sphere collider (the middle of its mesh's
+    /// bounds) and its muzzle (0.66, 0.03) of the look, scaled by 1.2.
+    /// </summary>
+    public static readonly Vector3 GunColliderCentre = new(0.204f, -0.048f, 0f), GunMuzzle = new(0.792f, 0.036f, 0f);
+
     /// <summary>Offset of a ray's origin from the muzzle along the barrel.</summary>
     public const float RayStartOffset = 0.1f;
 
@@ -166,15 +173,11 @@ public static class BattleLayout
     /// <summary>Radius of a gun's sphere collider (the Minigun's), its mass, and its drag rates (1/s).</summary>
     public const float GunRadius = 0.298f, GunMass = 1f, GunLinearDrag = 3f, GunAngularDrag2 = 6f;
 
-    /// <summary>
-    /// Blocks the game's guns break a second in this battle (458 in 90 s, measured): the bare scene
-    /// breaks blocks at this rate, the one its rays hit last, as its rays alone, all converging on one
-    /// aim point, wear down fewer blocks than the game's squad does.
-    /// </summary>
-    public const float BreaksPerSecond = 5.1f;
+    /// <summary>Hit points of a course block, and what one shot of a Minigun (weapon 6) takes off: a block breaks at its 20th hit.</summary>
+    public const float BlockHp = 120f, ShotDamage = 6f;
 
     /// <summary>A block a shot hits shakes for this long (its transform moved by code every frame, then put back), by about this much.</summary>
-    public const float ShakeSeconds = 0.4f, ShakeAmplitude = 0.05f;
+    public const float ShakeSeconds = 0.4f, ShakeAmplitude = 0.11f;
 
     /// <summary>
     /// Blocks in a column of the course; how far ahead of the squad new columns start, and how far
