@@ -116,9 +116,12 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
         /// <summary>Seconds of shaking left; 0 at rest.</summary>
         public float Shake;
 
-        /// <summary>Where code moved the block since the last step, if <see cref="Moved"/>.</summary>
+        /// <summary>Where the block stands now (shaken or not); its body follows at the next step while <see cref="Moved"/>.</summary>
         public JVector Pose;
         public bool Moved;
+
+        /// <summary>The pieces it broke into, which it carries as it moves.</summary>
+        public readonly List<Piece> Pieces = [];
     }
 
     private sealed class Piece
@@ -126,6 +129,13 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
         public RigidBody Body = null!;
         public LayeredPiece Shape = null!;
         public float Age;
+
+        /// <summary>The broken block the piece hangs from while it is shown; null once it left the world.</summary>
+        public Block? Parent;
+
+        /// <summary>How far its shaking block carried it since the last step.</summary>
+        public JVector Carry;
+        public bool Carried;
     }
 
     private readonly RigidBody[] _guns = new RigidBody[gunCount];
@@ -135,6 +145,7 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
     private readonly List<Block> _blocks = [];
     private readonly List<Block> _shaking = [];
     private readonly List<Block> _moved = [];
+    private readonly List<Piece> _carried = [];
     private readonly Dictionary<RigidBody, Block> _blockOf = [];
     private readonly List<Piece> _pieces = [];
     private readonly Stack<Piece> _spare = [];
@@ -507,14 +518,16 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
             p.Age += L.FrameSeconds;
             if (p.Age < L.PieceShrinkSeconds + L.PieceShownSeconds) continue;
             _world.Remove(p.Body);
+            p.Parent = null;
             _pieces.RemoveAt(i);
             _spare.Push(p);
         }
     }
 
     /// <summary>
-    /// Blocks hit lately shake, moved by code every frame as the game moves them, then are put back;
-    /// blocks break at the game's rate.
+    /// Blocks hit lately shake for 0.4 s, moved by code every frame as the game moves them, then are
+    /// put back. A block broken while it shakes shakes on, and carries its pieces with it, as the
+    /// game's pieces hang from their block.
     /// </summary>
     private void TendCourse()
     {
@@ -522,27 +535,45 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
         {
             var b = _shaking[i];
             b.Shake -= L.FrameSeconds;
-            if (!b.Intact || b.Shake <= 0f)
+            if (b.Shake <= 0f)
             {
                 b.Shake = 0f;
-                if (b.Intact) MoveBlock(b, b.Origin);
+                MoveBlock(b, b.Origin);
                 _shaking.RemoveAt(i);
                 continue;
             }
-            float phase = b.Shake * 60f;
-            MoveBlock(b, b.Origin + new JVector(MathF.Sin(phase), MathF.Cos(phase * 1.3f), 0f) * L.ShakeAmplitude);
+            MoveBlock(b, b.Origin + (JVector)L.ShakeOffset(1f - b.Shake / L.ShakeSeconds));
         }
     }
 
-    /// <summary>A block moved by code goes there at the next step, as the engine writes a moved static body's pose just before it steps.</summary>
+    /// <summary>
+    /// A block moved by code goes there at the next step, as the engine writes a moved static body's
+    /// pose just before it steps; a broken one's pieces are carried along by as much.
+    /// </summary>
     private void MoveBlock(Block b, JVector to)
     {
-        if (!b.Moved) _moved.Add(b);
-        b.Moved = true;
+        var by = to - b.Pose;
         b.Pose = to;
+        if (b.Intact)
+        {
+            if (!b.Moved) _moved.Add(b);
+            b.Moved = true;
+            return;
+        }
+        foreach (var piece in b.Pieces)
+        {
+            if (piece.Parent != b) continue;
+            if (!piece.Carried) _carried.Add(piece);
+            piece.Carried = true;
+            piece.Carry += by;
+        }
     }
 
-    /// <summary>Blocks moved since the last step are put where they were moved to.</summary>
+    /// <summary>
+    /// Blocks moved since the last step are put where they were moved to, and carried pieces moved
+    /// by as much: as the engine moves an awake body that code moved by less than 0.1, straight in
+    /// its data (it keeps its contacts), and a longer move through its position (which drops them).
+    /// </summary>
     private void PlaceMovedBlocks()
     {
         foreach (var b in _moved)
@@ -551,6 +582,17 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
             if (b.Intact) b.Body.Position = b.Pose;
         }
         _moved.Clear();
+        foreach (var piece in _carried)
+        {
+            piece.Carried = false;
+            var by = piece.Carry;
+            piece.Carry = JVector.Zero;
+            if (piece.Parent == null) continue;
+            ref RigidBodyData data = ref piece.Body.Data;
+            if (piece.Body.IsActive && by.LengthSquared() < L.NudgeTolerance * L.NudgeTolerance) data.Position += by;
+            else piece.Body.Position = data.Position + by;
+        }
+        _carried.Clear();
     }
 
     /// <summary>Blocks the squad left behind leave the world; the course is filled up to its count at the front.</summary>
@@ -576,7 +618,7 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
     private void PlaceBlock()
     {
         var body = Static(new LayeredBox(JVector.One, Lay.Block), new JVector(_nextColumn, 0.5f + _nextRow, 0f));
-        var block = new Block { Body = body, Origin = body.Data.Position };
+        var block = new Block { Body = body, Origin = body.Data.Position, Pose = body.Data.Position };
         _blocks.Add(block);
         _blockOf[body] = block;
         _placed++;
@@ -599,8 +641,10 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
     /// <summary>A block breaks: it leaves the world, and four new piece bodies fall from where it stood.</summary>
     private void Break(Block block)
     {
-        var centre = block.Body.Data.Position;
+        // Where the block stands now, shaken or not: its pieces hang from it there.
+        var centre = block.Pose;
         RemoveBlock(_blocks.IndexOf(block));
+        block.Pieces.Clear();
         _broken++;
         foreach (var offset in L.PieceOffsets)
         {
@@ -613,6 +657,8 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
             piece.Body.SetMassInertia(1f);
             piece.Body.Position = centre + (JVector)offset;
             piece.Age = 0f;
+            piece.Parent = block;
+            block.Pieces.Add(piece);
             _pieces.Add(piece);
         }
     }

@@ -176,8 +176,26 @@ public static class BattleLayout
     /// <summary>Hit points of a course block, and what one shot of a Minigun (weapon 6) takes off: a block breaks at its 20th hit.</summary>
     public const float BlockHp = 120f, ShotDamage = 6f;
 
-    /// <summary>A block a shot hits shakes for this long (its transform moved by code every frame, then put back), by about this much.</summary>
-    public const float ShakeSeconds = 0.4f, ShakeAmplitude = 0.11f;
+    /// <summary>A block a shot hits shakes for this long, its transform moved by code every frame, then put back.</summary>
+    public const float ShakeSeconds = 0.4f;
+
+    /// <summary>
+    /// The offset of a shaking block at <paramref name="progress"/> (0 to 1) of its shake, as the game
+    /// shakes it: twice its general shake's position, a few whole-frequency sine waves on each axis
+    /// (the game's shaken blocks stand 0.11 off their place on average, measured).
+    /// </summary>
+    public static Vector3 ShakeOffset(float progress)
+    {
+        static float Wave(float amplitude, float cycles) => amplitude * MathF.Sin(MathF.Tau * (cycles - MathF.Floor(cycles)));
+        float t = progress;
+        return 2f * new Vector3(
+            Wave(0.045f, 3f * t) + Wave(0.020f, 7f * t),
+            Wave(0.040f, 4f * t + 0.5f) + Wave(0.020f, 9f * t),
+            Wave(0.030f, 5f * t) + Wave(0.015f, 11f * t + 0.5f));
+    }
+
+    /// <summary>A move by code of an awake body shorter than this is written straight into the body, as the engine does; a longer one teleports it.</summary>
+    public const float NudgeTolerance = 0.1f;
 
     /// <summary>
     /// Blocks in a column of the course; how far ahead of the squad new columns start, and how far
