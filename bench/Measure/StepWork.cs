@@ -131,7 +131,8 @@ public sealed class StepWork
         work.Add(2, world.DynamicTree.Proxies.ActiveCount, 1);
 
         // The push on the guns from what they touch: each contact's accumulated impulses over the last
-        // step, the second body's share positive, as a force per gun.
+        // step, the second body's share positive, as a force per gun. Contacts that the step dropped, or
+        // that code dropped since (a body moved or removed), are not counted.
         var role = new Dictionary<ulong, char>();
         foreach (var body in world.RigidBodies)
         {

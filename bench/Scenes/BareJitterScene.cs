@@ -146,6 +146,9 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
     private readonly List<Block> _shaking = [];
     private readonly List<Block> _moved = [];
     private readonly List<Piece> _carried = [];
+
+    /// <summary>A piece's drag as the game's rigid bodies have it by default: none, and 0.05 a second turning.</summary>
+    private static readonly (float, float) PieceDamping = (0f, 1f - MathF.Exp(-L.PieceAngularDrag * L.StepSeconds));
     private readonly Dictionary<RigidBody, Block> _blockOf = [];
     private readonly List<Piece> _pieces = [];
     private readonly Stack<Piece> _spare = [];
@@ -655,6 +658,7 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
             piece.Body = _world.CreateRigidBody();
             piece.Body.AddShape(piece.Shape);
             piece.Body.SetMassInertia(1f);
+            piece.Body.Damping = PieceDamping;
             piece.Body.Position = centre + (JVector)offset;
             piece.Age = 0f;
             piece.Parent = block;

@@ -213,6 +213,9 @@ public static class BattleLayout
     public static readonly Vector3 PieceSize = new(0.47f, 0.47f, 0.94f);
     public const float PieceShrinkSeconds = 0.4f, PieceShownSeconds = 3f;
 
+    /// <summary>A piece's angular drag (1/s), the default of the game's rigid bodies; its linear drag is none.</summary>
+    public const float PieceAngularDrag = 0.05f;
+
     /// <summary>
     /// The level's physical figures as the game builds them: each bone's body (its pose when the
     /// figure stands at x = 13.6, mass, box size or capsule radius and cylinder length along its y),
