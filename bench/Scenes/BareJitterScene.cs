@@ -160,6 +160,9 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
     private LayerFilter _filter = null!;
     private float _accumulator;
     private float _seconds;
+
+    /// <summary>How far the squad moved since the last step: its guns move with it.</summary>
+    private float _squadCarry;
     private readonly int[] _shotPhase = new int[gunCount];
     private int _frame;
     private int _nextColumn, _nextRow;
@@ -418,6 +421,7 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
 
         FrameProfiler.Begin(FrameSection.GameLogic);
         _seconds += L.FrameSeconds;
+        _squadCarry += L.SquadSpeed * L.FrameSeconds;
         WalkEnemies();
         AgePieces();
         TendCourse();
@@ -436,10 +440,15 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
         var target = (JVector)L.Target(_seconds);
         var aim = (JVector)L.Aim(_seconds);
         const float dt = L.StepSeconds;
+        // The guns hang from the squad, which moved on since the last step: each is carried by as
+        // much, written straight into its data as the engine moves a body whose parent moved a little.
+        var carried = new JVector(_squadCarry, 0f, 0f);
+        _squadCarry = 0f;
         for (int i = 0; i < _guns.Length; i++)
         {
             var gun = _guns[i];
             ref RigidBodyData data = ref gun.Data;
+            data.Position += carried;
             var position = GunOrigin(data);
 
             var error = target - position;
