@@ -129,7 +129,19 @@ public static class LineUtil
     }
 
     /// <summary>One sample of a quadratic spline: its first control point (before wrapping or clamping) and the three weights.</summary>
-    internal readonly record struct QuadraticSample(int Start, float W0, float W1, float W2);
+    internal readonly record struct QuadraticSample(int Start, float W0, float W1, float W2)
+    {
+        /// <summary>The first of the three control points that the curve at <paramref name="t"/> mixes, and their weights.</summary>
+        public static QuadraticSample At(float t)
+        {
+            int start = (int)MathF.Ceiling(t - 1.5f);
+            float k0 = start, k1 = start + 1, k2 = start + 2;
+            float d0 = t - (k0 + 1.5f);
+            float d1 = t - k1;
+            float d2 = t - (k2 - 1.5f);
+            return new QuadraticSample(start, 0.5f * d0 * d0, 0.75f - d1 * d1, 0.5f * d2 * d2);
+        }
+    }
 
     /// <summary>The weights of a quadratic spline's samples for one spacing and closure, kept for the next path.</summary>
     public sealed class QuadraticSplineWeights
@@ -153,17 +165,7 @@ public static class LineUtil
                 // Room to spare: a swaying path that gains a point now and then does not make it again.
                 if (_samples.Length < length) Array.Resize(ref _samples, 2 * length);
                 float offset = cyclic ? 0f : -0.5f;
-                for (int i = _length; i < length; i++)
-                {
-                    // The same steps as the sampling without kept weights.
-                    float t = offset + i / (float)div;
-                    int start = (int)MathF.Ceiling(t - 1.5f);
-                    float k0 = start, k1 = start + 1, k2 = start + 2;
-                    float d0 = t - (k0 + 1.5f);
-                    float d1 = t - k1;
-                    float d2 = t - (k2 - 1.5f);
-                    _samples[i] = new QuadraticSample(start, 0.5f * d0 * d0, 0.75f - d1 * d1, 0.5f * d2 * d2);
-                }
+                for (int i = _length; i < length; i++) _samples[i] = QuadraticSample.At(offset + i / (float)div);
                 _length = length;
             }
             return _samples.AsSpan(0, length);
@@ -177,16 +179,11 @@ public static class LineUtil
         int samples = div * count;
         for (int i = 0; i <= samples; i++)
         {
-            float t = offset + i / (float)div;
-            int start = (int)MathF.Ceiling(t - 1.5f);
-            float k0 = start, k1 = start + 1, k2 = start + 2;
-            float d0 = t - (k0 + 1.5f);
-            float d1 = t - k1;
-            float d2 = t - (k2 - 1.5f);
+            var w = QuadraticSample.At(offset + i / (float)div);
             var sum = Vector3.Zero;
-            sum += 0.5f * d0 * d0 * p[ControlIndex(start, count, cyclic)];
-            sum += (0.75f - d1 * d1) * p[ControlIndex(start + 1, count, cyclic)];
-            sum += 0.5f * d2 * d2 * p[ControlIndex(start + 2, count, cyclic)];
+            sum += w.W0 * p[ControlIndex(w.Start, count, cyclic)];
+            sum += w.W1 * p[ControlIndex(w.Start + 1, count, cyclic)];
+            sum += w.W2 * p[ControlIndex(w.Start + 2, count, cyclic)];
             result.Add(sum);
         }
     }

@@ -31,15 +31,7 @@ public class ContactPoolTests
     {
         const int tiles = 8, perTile = 20;
         using var scene = new PhysicsScene();
-        scene.System.StepOnThreads = false;
-        // One landing first, so that the code paths of a contact have run once.
-        scene.Box("First tile", new Vector3(-20, -0.5f, 0), new Vector3(2, 1, 2));
-        var first = scene.Ball("First", new Vector3(-20, 0.55f, 0));
-        var second = scene.Ball("Second", new Vector3(-20, 1.6f, 0));
-        scene.Steps(30);
-        SceneObject.Destroy(first.SceneObject);
-        SceneObject.Destroy(second.SceneObject);
-        scene.Steps(2);
+        LandOnce(scene);
 
         var balls = new List<Rigidbody>();
         for (int t = 0; t < tiles; t++)
@@ -84,14 +76,7 @@ public class ContactPoolTests
     {
         const int rows = 4, lower = 10;
         using var scene = new PhysicsScene();
-        scene.System.StepOnThreads = false;
-        scene.Box("First tile", new Vector3(-20, -0.5f, 0), new Vector3(2, 1, 2));
-        var first = scene.Ball("First", new Vector3(-20, 0.55f, 0));
-        var second = scene.Ball("Second", new Vector3(-20, 1.6f, 0));
-        scene.Steps(30);
-        SceneObject.Destroy(first.SceneObject);
-        SceneObject.Destroy(second.SceneObject);
-        scene.Steps(2);
+        LandOnce(scene);
 
         var upper = new List<Rigidbody>();
         for (int r = 0; r < rows; r++)
@@ -111,5 +96,20 @@ public class ContactPoolTests
         foreach (var ball in upper)
             Assert.True(ball.proxy!.Body.Island.Bodies.Count >= 2 * lower - 1, $"{ball.SceneObject.Name} is in an island of {ball.proxy.Body.Island.Bodies.Count}");
         Assert.Equal(0, allocated);
+    }
+    /// <summary>
+    /// Steps on this thread, so that every allocation of the library's is made where it is counted,
+    /// after one landing of a ball on a ball, so that the code paths of a contact have run once.
+    /// </summary>
+    private static void LandOnce(PhysicsScene scene)
+    {
+        scene.System.StepOnThreads = false;
+        scene.Box("First tile", new Vector3(-20, -0.5f, 0), new Vector3(2, 1, 2));
+        var first = scene.Ball("First", new Vector3(-20, 0.55f, 0));
+        var second = scene.Ball("Second", new Vector3(-20, 1.6f, 0));
+        scene.Steps(30);
+        SceneObject.Destroy(first.SceneObject);
+        SceneObject.Destroy(second.SceneObject);
+        scene.Steps(2);
     }
 }
