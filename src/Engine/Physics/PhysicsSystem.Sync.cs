@@ -239,19 +239,22 @@ public sealed partial class PhysicsSystem
     {
         var rb = p.Rigidbody!;
         var body = p.Body;
-        if (rb.pendingImpulse != Vector3.Zero) body.ApplyImpulse(rb.pendingImpulse);
-        if (rb.pendingVelocityChange != Vector3.Zero) body.ApplyImpulse(rb.pendingVelocityChange * rb.Mass);
-        if (rb.pendingAngularImpulse != Vector3.Zero || rb.pendingAngularVelocityChange != Vector3.Zero)
+        if (rb.hasPendingForces)
         {
-            if (!body.IsActive) body.SetActivationState(true);
-            ref var data = ref body.Data;
-            JVector impulse = rb.pendingAngularImpulse;
-            data.AngularVelocity += JVector.Transform(impulse, data.InverseInertiaWorld) + (JVector)rb.pendingAngularVelocityChange;
+            if (rb.pendingImpulse != Vector3.Zero) body.ApplyImpulse(rb.pendingImpulse);
+            if (rb.pendingVelocityChange != Vector3.Zero) body.ApplyImpulse(rb.pendingVelocityChange * rb.Mass);
+            if (rb.pendingAngularImpulse != Vector3.Zero || rb.pendingAngularVelocityChange != Vector3.Zero)
+            {
+                if (!body.IsActive) body.SetActivationState(true);
+                ref var data = ref body.Data;
+                JVector impulse = rb.pendingAngularImpulse;
+                data.AngularVelocity += JVector.Transform(impulse, data.InverseInertiaWorld) + (JVector)rb.pendingAngularVelocityChange;
+            }
+            rb.ClearPendingForces();
         }
-        rb.ClearPendingForces();
 
         ref var d = ref body.Data;
-        if (rb.UseGravity && body.IsActive)
+        if (rb.UseGravity && d.IsActive)
         {
             // Only along axes the body may move along.
             var inverseMass = d.InverseMassVector;
