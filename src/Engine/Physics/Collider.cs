@@ -28,6 +28,9 @@ public abstract class Collider : Component
     internal ColliderTriangle[]? triangles;
     internal bool queued;
 
+    /// <summary>Pairs of the physics system's table that hold this collider: none, and a pair with it cannot be there.</summary>
+    internal int pairCount;
+
     /// <summary>The object's layer when the collider's shapes entered the broad phase (-1: none there).</summary>
     internal int treeLayer = -1;
     internal Vector3 relativePosition;

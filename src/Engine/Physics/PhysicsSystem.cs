@@ -193,7 +193,16 @@ public sealed partial class PhysicsSystem : EngineSystem
         return null;
     }
 
-    protected internal override void ComponentEnabled(Component component) => Queue(component);
+    /// <summary>Colliders, rigid bodies and joints, and components that can hear collisions.</summary>
+    protected internal override bool Notices(Type componentType) =>
+        typeof(Collider).IsAssignableFrom(componentType) || typeof(Rigidbody).IsAssignableFrom(componentType) ||
+        typeof(ConfigurableJoint).IsAssignableFrom(componentType) || (PhysicsHookCache.For(componentType) & CollisionHooks) != 0;
+
+    protected internal override void ComponentEnabled(Component component)
+    {
+        Queue(component);
+        NoteListener(component);
+    }
 
     protected internal override void ComponentDisabled(Component component) => Queue(component);
 
@@ -283,7 +292,9 @@ public sealed partial class PhysicsSystem : EngineSystem
         }
         _bodies.Clear();
         _pool.Clear();
+        foreach (var pair in _pairs.Values) pair.A.pairCount = pair.B.pairCount = 0;
         _pairs.Clear();
+        _newListeners.Clear();
         _events.Clear();
         World.Dispose();
     }
