@@ -259,7 +259,7 @@ public sealed partial class PhysicsSystem
                 continue;
             }
             c.shape = c.BuildShape(this);
-            c.treeLayer = c.SceneObject.Layer;
+            c.treeLayer = c.layer = c.SceneObject.Layer;
         }
         var formerCenter = p.CenterOfMass;
         PlaceShapes(p, teleport: false);
@@ -288,7 +288,7 @@ public sealed partial class PhysicsSystem
             _shapeOwners[triangles[i].ShapeId] = triangles[i];
         }
         c.triangles = triangles;
-        c.treeLayer = c.SceneObject.Layer;
+        c.treeLayer = c.layer = c.SceneObject.Layer;
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 
 namespace Kiln.Physics;
@@ -151,6 +152,18 @@ public sealed partial class PhysicsSystem : EngineSystem
     /// </summary>
     private bool PairMayTouch(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
     {
+        if (a is IColliderShape ia && b is IColliderShape ib)
+        {
+            // The same test for the shapes of colliders, which are all body shapes, with what it
+            // reads kept on the colliders (this runs for every overlapping pair in every step).
+            if (ReferenceEquals(Unsafe.As<Jitter2.Collision.Shapes.RigidBodyShape>(a).RigidBody,
+                    Unsafe.As<Jitter2.Collision.Shapes.RigidBodyShape>(b).RigidBody)) return false;
+            var oa = ia.Owner;
+            var ob = ib.Owner;
+            if (oa == null || ob == null) return true;
+            if (oa.IsTrigger || ob.IsTrigger) return false;
+            return (_collidesWith[oa.layer & 31] & (1u << (ob.layer & 31))) != 0;
+        }
         if (a is not Jitter2.Collision.Shapes.RigidBodyShape sa || b is not Jitter2.Collision.Shapes.RigidBodyShape sb) return true;
         if (ReferenceEquals(sa.RigidBody, sb.RigidBody)) return false;
         if (a is not IColliderShape { Owner: { } ca } || b is not IColliderShape { Owner: { } cb }) return true;
