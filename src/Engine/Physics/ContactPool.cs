@@ -10,8 +10,8 @@ namespace Kiln.Physics;
 /// lists the pairs that began or ended in a step: all of it grows inside the step, whenever more
 /// pairs touch at once, begin or end in one step than ever before in the run (a crowd of pieces
 /// landing among the guns), and so do its list of the islands that fall asleep in one step, the
-/// solver's list of awake islands, the pool of islands that merged into others and the broad
-/// phase's list of free tree nodes.
+/// solver's list of awake islands, the pool of islands that merged into others, the lists it walks
+/// a group with when the group comes apart and the broad phase's list of free tree nodes.
 /// <see cref="Reserve"/> fills the pool with <see cref="Reserved"/> contact objects and gives those
 /// lists and the table of pairs room for as many, so that a battle's steps find them waiting.
 /// <para>
@@ -42,6 +42,12 @@ internal static class ContactPool
     private static readonly FieldInfo? BrokenArray = BrokenField?.FieldType.GetField("array", Private);
     private static readonly FieldInfo? ShardsField = TableField?.FieldType.GetField("dictionaries", Private);
 
+    /// <summary>The library's own lists for splitting an island in two, kept for the whole process and shared by every world.</summary>
+    private static readonly string[] SplitLists = ["leftSearchQueue", "rightSearchQueue", "visitedBodiesLeft", "visitedBodiesRight"];
+
+    private static readonly FieldInfo?[] SplitFields = Array.ConvertAll(SplitLists,
+        name => typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper")?.GetField(name, BindingFlags.NonPublic | BindingFlags.Static));
+
     /// <summary>Whether this version of the library keeps its pool, lists and table of contact objects where they are looked for.</summary>
     public static bool Found =>
         PoolField?.FieldType == typeof(Stack<Arbiter>) &&
@@ -50,7 +56,8 @@ internal static class ContactPool
         ShardsField?.FieldType.IsArray == true && ShardsField.FieldType.GetElementType()?.GetMethod("EnsureCapacity", [typeof(int)]) != null &&
         SleepingField?.FieldType.GetMethod("EnsureCapacity", [typeof(int)]) != null &&
         RangesField?.FieldType.GetProperty("Capacity") != null && IslandPoolField?.FieldType.GetMethod("EnsureCapacity", [typeof(int)]) != null &&
-        FreeNodesField?.FieldType == typeof(Stack<int>);
+        FreeNodesField?.FieldType == typeof(Stack<int>) &&
+        Array.TrueForAll(SplitFields, f => f?.FieldType == typeof(Queue<RigidBody>) || f?.FieldType == typeof(List<RigidBody>));
 
     /// <summary>Contact objects waiting in <paramref name="world"/>'s pool (for tests and measures); -1 where the pool is not found.</summary>
     public static int Waiting(World world) => Found && PoolField!.GetValue(world) is Stack<Arbiter> pool ? pool.Count : -1;
@@ -77,6 +84,13 @@ internal static class ContactPool
         // The broad phase's tree keeps the nodes of shapes that left it for the next: many leave at
         // once when a level's pieces are taken away.
         ((Stack<int>)FreeNodesField!.GetValue(world.DynamicTree)!).EnsureCapacity(2 * Reserved);
+        // When a group comes apart, the library walks its bodies from both ends of the contact that
+        // ended, in lists of its own that grow to the largest walk of the process.
+        foreach (var field in SplitFields)
+        {
+            if (field!.GetValue(null) is Queue<RigidBody> queue) queue.EnsureCapacity(Reserved);
+            else if (field.GetValue(null) is List<RigidBody> list) list.EnsureCapacity(Reserved);
+        }
         Widen(DeferredField!.GetValue(world), DeferredArray!);
         Widen(BrokenField!.GetValue(world), BrokenArray!);
         if (ShardsField!.GetValue(TableField!.GetValue(world)) is Array shards)

@@ -18,8 +18,12 @@ namespace Kiln.Physics;
 /// </summary>
 internal static class IslandPool
 {
-    /// <summary>The capacity every pooled island's body set gets back.</summary>
-    public const int SetCapacity = 16;
+    /// <summary>
+    /// The capacity every pooled island's body set gets back, and every island's set has at least:
+    /// groups of guns and pieces that touch merge into islands of twenty to sixty bodies many times a
+    /// battle, and a set with room for fewer would grow inside the step (17 to 37 slots, 792 B).
+    /// </summary>
+    public const int SetCapacity = 64;
 
     private static readonly FieldInfo? PoolField =
         typeof(World).GetField("islandPool", BindingFlags.NonPublic | BindingFlags.Instance);

@@ -73,4 +73,43 @@ public class ContactPoolTests
         Assert.True(waiting - ContactPool.Waiting(scene.System.World) >= touching, "the burst took its contact objects from the reserve");
         Assert.Equal(0, allocated);
     }
+    /// <summary>
+    /// Balls that fall into the gaps of a row of balls join the whole row into one island, larger
+    /// than any island of the world before: the islands' sets have room for it, and the steps where
+    /// the groups merge allocate nothing. With room for 17 bodies an island's set grows to 37 inside
+    /// the step (792 B for each row).
+    /// </summary>
+    [Fact]
+    public void Groups_that_merge_into_a_larger_island_than_ever_allocate_nothing()
+    {
+        const int rows = 4, lower = 10;
+        using var scene = new PhysicsScene();
+        scene.System.StepOnThreads = false;
+        scene.Box("First tile", new Vector3(-20, -0.5f, 0), new Vector3(2, 1, 2));
+        var first = scene.Ball("First", new Vector3(-20, 0.55f, 0));
+        var second = scene.Ball("Second", new Vector3(-20, 1.6f, 0));
+        scene.Steps(30);
+        SceneObject.Destroy(first.SceneObject);
+        SceneObject.Destroy(second.SceneObject);
+        scene.Steps(2);
+
+        var upper = new List<Rigidbody>();
+        for (int r = 0; r < rows; r++)
+        {
+            scene.Box("Tile " + r, new Vector3(0, -0.5f, r * 12), new Vector3(13, 1, 3));
+            // Lower balls 1.2 apart, not touching; each upper ball lands in a gap, on two of them.
+            for (int i = 0; i < lower; i++) scene.Ball($"Lower {r}.{i}", new Vector3((i - (lower - 1) / 2f) * 1.2f, 0.6f, r * 12));
+            for (int i = 0; i < lower - 1; i++) upper.Add(scene.Ball($"Upper {r}.{i}", new Vector3((i - (lower - 2) / 2f) * 1.2f, 1.7f, r * 12)));
+        }
+        scene.Steps();
+        Assert.Equal(0, scene.System.PairCount);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        scene.Steps(20);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        foreach (var ball in upper)
+            Assert.True(ball.proxy!.Body.Island.Bodies.Count >= 2 * lower - 1, $"{ball.SceneObject.Name} is in an island of {ball.proxy.Body.Island.Bodies.Count}");
+        Assert.Equal(0, allocated);
+    }
 }
