@@ -152,15 +152,15 @@ public sealed partial class PhysicsSystem : EngineSystem
     /// </summary>
     private bool PairMayTouch(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
     {
-        if (a is IColliderShape ia && b is IColliderShape ib)
+        if (IsColliderShape(a) && IsColliderShape(b))
         {
             // The same test for the shapes of colliders, which are all body shapes, with what it
             // reads kept on the colliders (this runs for every overlapping pair in every step).
             if (ReferenceEquals(Unsafe.As<Jitter2.Collision.Shapes.RigidBodyShape>(a).RigidBody,
                     Unsafe.As<Jitter2.Collision.Shapes.RigidBodyShape>(b).RigidBody)) return false;
-            var oa = ia.Owner;
-            var ob = ib.Owner;
-            if (oa == null || ob == null) return true;
+            var oa = OwnerOf(a);
+            var ob = OwnerOf(b);
+            if (oa is null || ob is null) return true;
             if (oa.IsTrigger || ob.IsTrigger) return false;
             return (_collidesWith[oa.layer & 31] & (1u << (ob.layer & 31))) != 0;
         }
@@ -170,6 +170,22 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (ca.IsTrigger || cb.IsTrigger) return false;
         return (_collidesWith[ca.SceneObject.Layer & 31] & (1u << (cb.SceneObject.Layer & 31))) != 0;
     }
+
+    /// <summary>Whether the tree's proxy is one of the shapes colliders make: each is a sealed class, told apart by its type alone.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool IsColliderShape(Jitter2.Collision.IDynamicTreeProxy p) =>
+        p is ColliderBox or ColliderShape or ColliderSphere or ColliderTriangle or ColliderCapsule;
+
+    /// <summary>The collider of a shape <see cref="IsColliderShape"/> said is one of ours (null once the shape let go of it).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Collider? OwnerOf(Jitter2.Collision.IDynamicTreeProxy p) => p switch
+    {
+        ColliderBox s => s.Owner,
+        ColliderShape s => s.Owner,
+        ColliderSphere s => s.Owner,
+        ColliderTriangle s => s.Owner,
+        _ => Unsafe.As<ColliderCapsule>(p).Owner,
+    };
 
     /// <summary>
     /// Colliders of the body whose objects changed layer since their shapes entered the broad phase
