@@ -53,6 +53,7 @@ public abstract class Collider : Component
         {
             if (_isTrigger == value) return;
             _isTrigger = value;
+            TellShapes();
             Rebuild();
         }
     }
@@ -114,6 +115,19 @@ public abstract class Collider : Component
 
     /// <summary>The collider must be made anew at the next step (or query).</summary>
     private protected void Rebuild() => PhysicsSystem.Of(this)?.QueueCollider(this);
+
+    /// <summary>Tells the collider's shapes its layer and whether it is a trigger, for the broad phase's test of pairs.</summary>
+    internal void TellShapes()
+    {
+        int filter = PairFilters.Of(this);
+        if (shape != null)
+        {
+            shape.PairFilter = filter;
+            if (shape.OriginalShape is IColliderShape inner && inner.Owner == this) inner.PairFilter = filter;
+        }
+        if (triangles != null)
+            foreach (var t in triangles) t.PairFilter = filter;
+    }
 
     private protected static float Positive(float value) => float.IsFinite(value) && value > MinimumSize ? value : MinimumSize;
 }

@@ -260,6 +260,7 @@ public sealed partial class PhysicsSystem
             }
             c.shape = c.BuildShape(this);
             c.treeLayer = c.layer = c.SceneObject.Layer;
+            c.TellShapes();
         }
         var formerCenter = p.CenterOfMass;
         PlaceShapes(p, teleport: false);
@@ -289,6 +290,7 @@ public sealed partial class PhysicsSystem
         }
         c.triangles = triangles;
         c.treeLayer = c.layer = c.SceneObject.Layer;
+        c.TellShapes();
     }
 
     /// <summary>

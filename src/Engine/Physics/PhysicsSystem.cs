@@ -158,11 +158,19 @@ public sealed partial class PhysicsSystem : EngineSystem
             // reads kept on the colliders (this runs for every overlapping pair in every step).
             if (ReferenceEquals(Unsafe.As<Jitter2.Collision.Shapes.RigidBodyShape>(a).RigidBody,
                     Unsafe.As<Jitter2.Collision.Shapes.RigidBodyShape>(b).RigidBody)) return false;
-            var oa = OwnerOf(a);
-            var ob = OwnerOf(b);
-            if (oa is null || ob is null) return true;
-            if (oa.IsTrigger || ob.IsTrigger) return false;
-            return (_collidesWith[oa.layer & 31] & (1u << (ob.layer & 31))) != 0;
+            int fa = FilterOf(a);
+            int fb = FilterOf(b);
+            if (fa >= 0 && fb >= 0) return (_collidesWith[fa & 31] & (1u << (fb & 31))) != 0;
+            if (fa == PairFilters.Unknown || fb == PairFilters.Unknown)
+            {
+                var oa = OwnerOf(a);
+                var ob = OwnerOf(b);
+                if (oa is null || ob is null) return true;
+                if (oa.IsTrigger || ob.IsTrigger) return false;
+                return (_collidesWith[oa.layer & 31] & (1u << (ob.layer & 31))) != 0;
+            }
+            if (fa == PairFilters.NoOwner || fb == PairFilters.NoOwner) return true;
+            return false;
         }
         if (a is not Jitter2.Collision.Shapes.RigidBodyShape sa || b is not Jitter2.Collision.Shapes.RigidBodyShape sb) return true;
         if (ReferenceEquals(sa.RigidBody, sb.RigidBody)) return false;
@@ -185,6 +193,17 @@ public sealed partial class PhysicsSystem : EngineSystem
         ColliderSphere s => s.Owner,
         ColliderTriangle s => s.Owner,
         _ => Unsafe.As<ColliderCapsule>(p).Owner,
+    };
+
+    /// <summary>The pair filter a shape <see cref="IsColliderShape"/> said is one of ours holds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int FilterOf(Jitter2.Collision.IDynamicTreeProxy p) => p switch
+    {
+        ColliderBox s => s.PairFilter,
+        ColliderShape s => s.PairFilter,
+        ColliderSphere s => s.PairFilter,
+        ColliderTriangle s => s.PairFilter,
+        _ => Unsafe.As<ColliderCapsule>(p).PairFilter,
     };
 
     /// <summary>

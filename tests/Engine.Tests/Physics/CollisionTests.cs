@@ -172,6 +172,39 @@ public class CollisionTests
         Assert.Equal(1, late.Count("CollisionExit Other"));
     }
 
+    /// <summary>
+    /// A collider switched to a trigger while a ball rests on it lets the ball fall through; switched
+    /// back, it holds a ball again; the layer of its object, changed while it is a trigger, is the
+    /// one that counts once it is solid again.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_collider_switched_to_a_trigger_and_back_lets_through_then_holds(bool layerApartMeanwhile)
+    {
+        using var scene = new PhysicsScene();
+        var plate = scene.Box("Plate", new Vector3(0, -0.5f, 0), new Vector3(6, 1, 6)).GetComponent<BoxCollider>()!;
+        scene.Floor(top: -5f);
+        var ball = scene.Ball("Ball", new Vector3(0, 0.6f, 0));
+        scene.Steps(20);
+        Assert.InRange(ball.Transform.Position.Y, 0.4f, 0.6f);
+
+        plate.IsTrigger = true;
+        scene.Steps(70);
+        Assert.True(ball.Transform.Position.Y < -3f, $"the ball is at {ball.Transform.Position}");
+
+        if (layerApartMeanwhile)
+        {
+            scene.System.IgnoreLayerCollision(0, 6);
+            plate.SceneObject.Layer = 6;
+        }
+        plate.IsTrigger = false;
+        var second = scene.Ball("Second", new Vector3(2, 2, 0));
+        scene.Steps(70);
+        if (layerApartMeanwhile) Assert.True(second.Transform.Position.Y < -3f, $"the second ball is at {second.Transform.Position}");
+        else Assert.InRange(second.Transform.Position.Y, 0.4f, 0.6f);
+    }
+
     [Fact]
     public void A_sleeping_contact_neither_stays_nor_exits()
     {
