@@ -22,6 +22,18 @@ public sealed class CensusSampler
     private readonly double[] _phaseSums = new double[Phases.Length];
     private readonly List<double>[] _phaseSamples = Phases.Select(_ => new List<double>()).ToArray();
     private int _samples, _calls, _steps, _lastStep = -1;
+    private readonly double[] _workSums = new double[StepWork.Labels.Length];
+    private readonly int[] _workItems = new int[StepWork.Labels.Length];
+    private readonly Dictionary<string, double> _testedSums = [];
+    private readonly Dictionary<string, double> _movedSums = [];
+
+    /// <summary>The point the scene's guns are pulled to now, when the scene knows it.</summary>
+    public Func<Jitter2.LinearMath.JVector>? Target { get; set; }
+
+    /// <summary>The mean of the integral term of the guns' followers now, when the scene knows it.</summary>
+    public Func<Jitter2.LinearMath.JVector>? Integral { get; set; }
+    private readonly StepWork.PieceMemory _pieces = new();
+    private long _movedSum;
 
     public PhysicsCensus? Last { get; private set; }
 
@@ -56,9 +68,9 @@ public sealed class CensusSampler
     public void Sample(World world, int stepCount) => Sample(stepCount, world.DebugTimings, world, null);
 
     /// <inheritdoc cref="Sample(World, int)"/>
-    public void Sample(PhysicsSystem physics, int stepCount) => Sample(stepCount, physics.LibraryTimings, null, physics);
+    public void Sample(PhysicsSystem physics, int stepCount) => Sample(stepCount, physics.LibraryTimings, physics.World, physics);
 
-    private void Sample(int stepCount, ReadOnlySpan<double> t, World? world, PhysicsSystem? physics)
+    private void Sample(int stepCount, ReadOnlySpan<double> t, World world, PhysicsSystem? physics)
     {
         if (!Recording) return;
         if (stepCount != _lastStep && _lastStep >= 0)
@@ -69,13 +81,22 @@ public sealed class CensusSampler
                 _phaseSamples[i].Add(t[i]);
             }
             _steps++;
+            _movedSum += world.DynamicTree.UpdatedProxyCount;
         }
         _lastStep = stepCount;
         if (_calls++ % Every != 0) return;
-        var c = world != null ? PhysicsCensus.Of(world) : physics!.WorldCensus();
+        var c = physics == null ? PhysicsCensus.Of(world) : physics.WorldCensus();
         Last = c;
         for (int i = 0; i < Fields.Length; i++) _sums[i] += Fields[i].Of(c);
         foreach (var (kinds, count) in c.TouchingByKind) _kindSums[kinds] = _kindSums.GetValueOrDefault(kinds) + count;
+        var work = StepWork.Of(world, _pieces, Target?.Invoke(), Integral?.Invoke());
+        foreach (var (kinds, count) in work.MovedByKind) _movedSums[kinds] = _movedSums.GetValueOrDefault(kinds) + count;
+        for (int i = 0; i < work.Rows.Count; i++)
+        {
+            _workSums[i] += work.Rows[i].Sum;
+            _workItems[i] += work.Rows[i].Items;
+        }
+        foreach (var (kinds, count) in work.TestedByKind) _testedSums[kinds] = _testedSums.GetValueOrDefault(kinds) + count;
         _samples++;
     }
 
@@ -86,6 +107,11 @@ public sealed class CensusSampler
         _kindSums.Clear();
         Array.Clear(_phaseSums);
         foreach (var l in _phaseSamples) l.Clear();
+        Array.Clear(_workSums);
+        Array.Clear(_workItems);
+        _testedSums.Clear();
+        _movedSums.Clear();
+        _movedSum = 0;
         _samples = _calls = _steps = 0;
     }
 
@@ -116,6 +142,35 @@ public sealed class CensusSampler
             if ((o ?? 0) < 0.5 && (b ?? 0) < 0.5) continue;
             w.WriteLine(string.Create(Inv, $"    {kind,-30}{Cell(o),12}{Cell(b),14}"));
         }
+        w.WriteLine("  what the step works on (guns: dynamic single spheres, pieces: dynamic single hulls, blocks: static 1x1x1 boxes; x and gaps in units):");
+        {
+            double? MovedMean(CensusSampler? s) => s == null ? null : s._steps == 0 ? 0 : (double)s._movedSum / s._steps;
+            w.WriteLine(string.Create(Inv, $"    {"broad-phase proxies moved a step",-30}{Cell(MovedMean(ours)),12}{Cell(MovedMean(bare)),14}"));
+            for (int i = 0; i < StepWork.Labels.Length; i++)
+            {
+                double? WorkMean(CensusSampler? s) => s == null || s._workItems[i] == 0 ? null : s._workSums[i] / s._workItems[i];
+                double? o = WorkMean(ours), b = WorkMean(bare);
+                w.WriteLine(string.Create(Inv, $"    {StepWork.Labels[i],-30}{Cell2(o),12}{Cell2(b),14}"));
+            }
+            w.WriteLine("    pairs the narrow phase tests, by what meets what:");
+            var tested = (ours?._testedSums.Keys.AsEnumerable() ?? []).Union(bare?._testedSums.Keys.AsEnumerable() ?? []).OrderBy(k => k, StringComparer.Ordinal);
+            foreach (string kind in tested)
+            {
+                double? TestedMean(CensusSampler? s) => s == null ? null : s._samples == 0 ? 0 : s._testedSums.GetValueOrDefault(kind) / s._samples;
+                double? o = TestedMean(ours), b = TestedMean(bare);
+                if ((o ?? 0) < 0.5 && (b ?? 0) < 0.5) continue;
+                w.WriteLine(string.Create(Inv, $"      {kind,-28}{Cell(o),12}{Cell(b),14}"));
+            }
+        }
+        w.WriteLine("    proxies the broad phase moved in its tree a step, by kind (the step before a census):");
+        var movedKinds = (ours?._movedSums.Keys.AsEnumerable() ?? []).Union(bare?._movedSums.Keys.AsEnumerable() ?? []).OrderBy(k => k, StringComparer.Ordinal);
+        foreach (string kind in movedKinds)
+        {
+            double? MovedMean(CensusSampler? s) => s == null ? null : s._samples == 0 ? 0 : s._movedSums.GetValueOrDefault(kind) / s._samples;
+            double? o = MovedMean(ours), b = MovedMean(bare);
+            if ((o ?? 0) < 0.5 && (b ?? 0) < 0.5) continue;
+            w.WriteLine(string.Create(Inv, $"      {kind,-28}{Cell(o),12}{Cell(b),14}"));
+        }
         w.WriteLine("  constraints by type (last census): ");
         var types = (ours?.Last?.Constraints ?? []).Select(c => c.Type).Union((bare?.Last?.Constraints ?? []).Select(c => c.Type)).OrderBy(t => t, StringComparer.Ordinal);
         foreach (var type in types)
@@ -144,4 +199,6 @@ public sealed class CensusSampler
     }
 
     private static string Cell(double? v) => v is { } x ? x.ToString("F1", Inv) : "";
+
+    private static string Cell2(double? v) => v is { } x ? x.ToString("F2", Inv) : "";
 }

@@ -26,7 +26,8 @@ namespace Bench.Scenes;
 /// <item>30 walking enemies of five kinematic boxes on layers that touch nothing;</item>
 /// <item>the level's two physical figures: 14 bodies each, held by ball sockets, cone and twist limits
 /// and servos that follow a sway, beside a kinematic twin;</item>
-/// <item>the game's layer collision matrix as the broad phase's filter, the library's default sleeping;
+/// <item>the game's layer collision matrix as the broad phase tree's filter (pairs that never touch are kept
+/// out of its table, as the engine keeps them), the library's default sleeping;
 /// as the engine steps by default, on several threads with the deterministic solver.</item>
 /// </list>
 /// </summary>
@@ -79,10 +80,22 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
             }
         }
 
+        /// <summary>
+        /// For the broad phase's tree: two shapes of one body, or of layers the matrix keeps apart, are
+        /// never a pair, so that the tree's table of overlapping boxes holds only pairs that may touch,
+        /// as the engine keeps it.
+        /// </summary>
+        public bool MayTouch(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (!World.DefaultDynamicTreeFilter(proxyA, proxyB)) return false;
+            if (proxyA is not ILayered a || proxyB is not ILayered b) return true;
+            return (_touches[a.Layer] & (1u << b.Layer)) != 0;
+        }
+
+        /// <summary>For the narrow phase: joined bones do not collide (the layers were tested by the tree).</summary>
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not ILayered a || proxyB is not ILayered b) return true;
-            if ((_touches[a.Layer] & (1u << b.Layer)) == 0) return false;
             if (a.Layer == Lay.Ragdoll && b.Layer == Lay.Ragdoll)
             {
                 var ba = ((RigidBodyShape)proxyA).RigidBody;
@@ -98,9 +111,17 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
         public RigidBody Body = null!;
         public bool Intact = true;
         public JVector Origin;
+        public float Hp = L.BlockHp;
 
         /// <summary>Seconds of shaking left; 0 at rest.</summary>
         public float Shake;
+
+        /// <summary>Where the block stands now (shaken or not); its body follows at the next step while <see cref="Moved"/>.</summary>
+        public JVector Pose;
+        public bool Moved;
+
+        /// <summary>The pieces it broke into, which it carries as it moves.</summary>
+        public readonly List<Piece> Pieces = [];
     }
 
     private sealed class Piece
@@ -108,6 +129,13 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
         public RigidBody Body = null!;
         public LayeredPiece Shape = null!;
         public float Age;
+
+        /// <summary>The broken block the piece hangs from while it is shown; null once it left the world.</summary>
+        public Block? Parent;
+
+        /// <summary>How far its shaking block carried it since the last step.</summary>
+        public JVector Carry;
+        public bool Carried;
     }
 
     private readonly RigidBody[] _guns = new RigidBody[gunCount];
@@ -116,6 +144,11 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
     private readonly RigidBody[] _enemies = new RigidBody[L.EnemyCount * 5];
     private readonly List<Block> _blocks = [];
     private readonly List<Block> _shaking = [];
+    private readonly List<Block> _moved = [];
+    private readonly List<Piece> _carried = [];
+
+    /// <summary>A piece's drag as the game's rigid bodies have it by default: none, and 0.05 a second turning.</summary>
+    private static readonly (float, float) PieceDamping = (0f, 1f - MathF.Exp(-L.PieceAngularDrag * L.StepSeconds));
     private readonly Dictionary<RigidBody, Block> _blockOf = [];
     private readonly List<Piece> _pieces = [];
     private readonly Stack<Piece> _spare = [];
@@ -127,12 +160,13 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
     private LayerFilter _filter = null!;
     private float _accumulator;
     private float _seconds;
+
+    /// <summary>How far the squad moved since the last step: its guns move with it.</summary>
+    private float _squadCarry;
     private readonly int[] _shotPhase = new int[gunCount];
     private int _frame;
     private int _nextColumn, _nextRow;
     private long _rays, _rayHits, _broken, _placed;
-    private float _breaksDue;
-    private Block? _lastHit;
 
     private readonly DynamicTree.RayCastFilterPre _bulletFilter = proxy => proxy is ILayered shape && (1 << shape.Layer & Lay.BulletMask) != 0;
 
@@ -157,7 +191,7 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
     public string Summary =>
         $"floor, guard rail (2 triangle tubes), aim; {blockCount} course blocks in columns of {L.CourseRows} ahead of the squad, broken ones replaced by new bodies; " +
         $"{gunCount} sphere guns (PID force, drag, frozen axes, turned in place every step); {L.EnemyCount} walking figures of {L.EnemyParts.Length} kinematic boxes; " +
-        $"{L.BreaksPerSecond} blocks broken a second, each into 4 new hull bodies, shrinking, removed after {L.PieceShrinkSeconds + L.PieceShownSeconds} s; " +
+        $"a block breaks at its {L.BlockHp / L.ShotDamage:F0}th ray hit (shaken by the ones before) into 4 new hull bodies, shrinking, removed after {L.PieceShrinkSeconds + L.PieceShownSeconds} s; " +
         $"{L.FigureShifts.Length} physical figures of {L.FigureBones.Length} bodies with ball sockets, cone and twist limits and servos; " +
         $"each gun one masked ray of {L.RayLength} every {L.ShotPeriodFrames} frames ({(float)gunCount / L.ShotPeriodFrames:F1} a frame, as the game's shots); " +
         $"the game's layer matrix; sleeping as the library's defaults; {(threads ? "several threads" : "1 thread")}{(deterministic ? ", deterministic solver" : "")}, {L.StepSeconds} s steps";
@@ -175,18 +209,28 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
             var target = (JVector)L.Target(_seconds);
             float spread = 0f;
             foreach (var gun in _guns) spread += (gun.Data.Position - target).Length();
+            var integral = JVector.Zero;
+            foreach (var i in _integral) integral += i * (1f / gunCount);
             return $"{_seconds:F1} s simulated; {_broken} blocks broken ({_broken / Math.Max(_seconds, 1e-3f):F1}/s), {_placed} placed; {awake} dynamic bodies awake; " +
-                   $"guns {spread / gunCount:F2} from the target on average; {(_rays == 0 ? 0 : 100.0 * _rayHits / _rays):F0}% of rays hit";
+                   $"guns {spread / gunCount:F2} from the target on average, their integral term {integral.X:F2}, {integral.Y:F2}; {(_rays == 0 ? 0 : 100.0 * _rayHits / _rays):F0}% of rays hit";
         }
     }
 
     public void Build()
     {
+        _census.Target = () => L.Target(_seconds);
+        _census.Integral = () =>
+        {
+            var sum = JVector.Zero;
+            foreach (var i in _integral) sum += i;
+            return sum * (1f / gunCount);
+        };
         _world = new World();
         _world.Gravity = new JVector(0f, -9.81f, 0f);
         if (deterministic) _world.SolveMode = SolveMode.Deterministic;
         _filter = new LayerFilter();
         _world.BroadPhaseFilter = _filter;
+        _world.DynamicTree.Filter = _filter.MayTouch;
 
         Static(new LayeredBox(new JVector(600f, 1f, 16f), Lay.Default), new JVector(250f, -0.5f, 4f));
         foreach (float y in L.RailHeights) Rail(y);
@@ -363,6 +407,7 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
         for (int s = 0; s < steps; s++)
         {
             FrameProfiler.Begin(FrameSection.GameLogic);
+            PlaceMovedBlocks();
             DriveGuns();
             DriveFigures();
             ShrinkPieces();
@@ -376,6 +421,7 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
 
         FrameProfiler.Begin(FrameSection.GameLogic);
         _seconds += L.FrameSeconds;
+        _squadCarry += L.SquadSpeed * L.FrameSeconds;
         WalkEnemies();
         AgePieces();
         TendCourse();
@@ -384,17 +430,26 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
         CastRays();
     }
 
-    /// <summary>Pulls every gun to the common target (PID force) and turns its barrel (+x) to the aim; the aim follows.</summary>
+    /// <summary>
+    /// Pulls every gun's origin to the common target (PID force) and turns its barrel (+x) about the
+    /// origin to the aim, as the game's guns are pulled and turned; the aim follows. The body (its
+    /// sphere) sits off the origin, so a turn swings it a little.
+    /// </summary>
     private void DriveGuns()
     {
         var target = (JVector)L.Target(_seconds);
         var aim = (JVector)L.Aim(_seconds);
         const float dt = L.StepSeconds;
+        // The guns hang from the squad, which moved on since the last step: each is carried by as
+        // much, written straight into its data as the engine moves a body whose parent moved a little.
+        var carried = new JVector(_squadCarry, 0f, 0f);
+        _squadCarry = 0f;
         for (int i = 0; i < _guns.Length; i++)
         {
             var gun = _guns[i];
             ref RigidBodyData data = ref gun.Data;
-            var position = data.Position;
+            data.Position += carried;
+            var position = GunOrigin(data);
 
             var error = target - position;
             _integral[i] += error * dt;
@@ -407,9 +462,13 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
             // Written into the body as the engine does for such a small correction: the step keeps
             // the contacts and moves the body in the tree itself.
             data.Orientation = JQuaternion.CreateRotationZ(angle);
+            data.Position = position + JVector.Transform(L.GunColliderCentre, data.Orientation);
         }
         _aim.Velocity = (aim - _aim.Data.Position) * (1f / dt);
     }
+
+    /// <summary>The point of a gun that its follower pulls and that it turns about: its sphere's centre less the sphere's place in the gun.</summary>
+    private static JVector GunOrigin(in RigidBodyData data) => data.Position - JVector.Transform(L.GunColliderCentre, data.Orientation);
 
     /// <summary>Every servo follows its rest pose swayed about its bone's x, as the twin's animation sways the figure.</summary>
     private void DriveFigures()
@@ -471,14 +530,16 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
             p.Age += L.FrameSeconds;
             if (p.Age < L.PieceShrinkSeconds + L.PieceShownSeconds) continue;
             _world.Remove(p.Body);
+            p.Parent = null;
             _pieces.RemoveAt(i);
             _spare.Push(p);
         }
     }
 
     /// <summary>
-    /// Blocks hit lately shake, moved by code every frame as the game moves them, then are put back;
-    /// blocks break at the game's rate.
+    /// Blocks hit lately shake for 0.4 s, moved by code every frame as the game moves them, then are
+    /// put back. A block broken while it shakes shakes on, and carries its pieces with it, as the
+    /// game's pieces hang from their block.
     /// </summary>
     private void TendCourse()
     {
@@ -486,18 +547,64 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
         {
             var b = _shaking[i];
             b.Shake -= L.FrameSeconds;
-            if (!b.Intact || b.Shake <= 0f)
+            if (b.Shake <= 0f)
             {
                 b.Shake = 0f;
-                if (b.Intact) b.Body.Position = b.Origin;
+                MoveBlock(b, b.Origin);
                 _shaking.RemoveAt(i);
                 continue;
             }
-            float phase = b.Shake * 60f;
-            b.Body.Position = b.Origin + new JVector(MathF.Sin(phase), MathF.Cos(phase * 1.3f), 0f) * L.ShakeAmplitude;
+            MoveBlock(b, b.Origin + (JVector)L.ShakeOffset(1f - b.Shake / L.ShakeSeconds));
         }
-        for (_breaksDue += L.FrameSeconds * L.BreaksPerSecond; _breaksDue >= 1f && _blocks.Count > 0; _breaksDue -= 1f)
-            Break(_lastHit is { Intact: true } hit ? hit : NearestToAim());
+    }
+
+    /// <summary>
+    /// A block moved by code goes there at the next step, as the engine writes a moved static body's
+    /// pose just before it steps; a broken one's pieces are carried along by as much.
+    /// </summary>
+    private void MoveBlock(Block b, JVector to)
+    {
+        var by = to - b.Pose;
+        b.Pose = to;
+        if (b.Intact)
+        {
+            if (!b.Moved) _moved.Add(b);
+            b.Moved = true;
+            return;
+        }
+        foreach (var piece in b.Pieces)
+        {
+            if (piece.Parent != b) continue;
+            if (!piece.Carried) _carried.Add(piece);
+            piece.Carried = true;
+            piece.Carry += by;
+        }
+    }
+
+    /// <summary>
+    /// Blocks moved since the last step are put where they were moved to, and carried pieces moved
+    /// by as much: as the engine moves an awake body that code moved by less than 0.1, straight in
+    /// its data (it keeps its contacts), and a longer move through its position (which drops them).
+    /// </summary>
+    private void PlaceMovedBlocks()
+    {
+        foreach (var b in _moved)
+        {
+            b.Moved = false;
+            if (b.Intact) b.Body.Position = b.Pose;
+        }
+        _moved.Clear();
+        foreach (var piece in _carried)
+        {
+            piece.Carried = false;
+            var by = piece.Carry;
+            piece.Carry = JVector.Zero;
+            if (piece.Parent == null) continue;
+            ref RigidBodyData data = ref piece.Body.Data;
+            if (piece.Body.IsActive && by.LengthSquared() < L.NudgeTolerance * L.NudgeTolerance) data.Position += by;
+            else piece.Body.Position = data.Position + by;
+        }
+        _carried.Clear();
     }
 
     /// <summary>Blocks the squad left behind leave the world; the course is filled up to its count at the front.</summary>
@@ -520,23 +627,10 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
         while (_blocks.Count < blockCount) PlaceBlock();
     }
 
-    private Block NearestToAim()
-    {
-        var aim = (JVector)L.Aim(_seconds);
-        Block best = _blocks[0];
-        float bestDistance = float.MaxValue;
-        foreach (var b in _blocks)
-        {
-            float d = (b.Body.Data.Position - aim).LengthSquared();
-            if (d < bestDistance) (best, bestDistance) = (b, d);
-        }
-        return best;
-    }
-
     private void PlaceBlock()
     {
         var body = Static(new LayeredBox(JVector.One, Lay.Block), new JVector(_nextColumn, 0.5f + _nextRow, 0f));
-        var block = new Block { Body = body, Origin = body.Data.Position };
+        var block = new Block { Body = body, Origin = body.Data.Position, Pose = body.Data.Position };
         _blocks.Add(block);
         _blockOf[body] = block;
         _placed++;
@@ -559,8 +653,10 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
     /// <summary>A block breaks: it leaves the world, and four new piece bodies fall from where it stood.</summary>
     private void Break(Block block)
     {
-        var centre = block.Body.Data.Position;
+        // Where the block stands now, shaken or not: its pieces hang from it there.
+        var centre = block.Pose;
         RemoveBlock(_blocks.IndexOf(block));
+        block.Pieces.Clear();
         _broken++;
         foreach (var offset in L.PieceOffsets)
         {
@@ -571,25 +667,27 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
             piece.Body = _world.CreateRigidBody();
             piece.Body.AddShape(piece.Shape);
             piece.Body.SetMassInertia(1f);
+            piece.Body.Damping = PieceDamping;
             piece.Body.Position = centre + (JVector)offset;
             piece.Age = 0f;
+            piece.Parent = block;
+            block.Pieces.Add(piece);
             _pieces.Add(piece);
         }
     }
 
-    /// <summary>One ray per shot from the firing gun's muzzle towards the aim, as the game's bullets cast; hits wear blocks down.</summary>
+    /// <summary>One ray per shot from the firing gun's muzzle along its barrel (turned to the aim), as the game's bullets cast; hits wear blocks down.</summary>
     private void CastRays()
     {
-        var aim = (JVector)L.Aim(_seconds);
         var tree = _world.DynamicTree;
         int frame = _frame++;
         for (int g = 0; g < _guns.Length; g++)
         {
             if ((frame + _shotPhase[g]) % L.ShotPeriodFrames != 0) continue;
-            var muzzle = _guns[g].Data.Position;
-            var direction = JVector.NormalizeSafe(aim - muzzle, 1e-12f);
-            if (direction.LengthSquared() == 0f) direction = JVector.UnitX;
-            var origin = muzzle + direction * L.RayStartOffset;
+            // Along the barrel, from just past the muzzle, as the game's bullet casts.
+            ref RigidBodyData data = ref _guns[g].Data;
+            var direction = JVector.Transform(JVector.UnitX, data.Orientation);
+            var origin = GunOrigin(data) + JVector.Transform(L.GunMuzzle, data.Orientation) + direction * L.RayStartOffset;
 
             FrameProfiler.Begin(FrameSection.RayCasts);
             bool hit = tree.RayCast(origin, direction, L.RayLength, _bulletFilter, null, out var proxy, out _, out _);
@@ -601,9 +699,14 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
             FrameProfiler.Begin(FrameSection.GameLogic);
             if (proxy is RigidBodyShape { RigidBody: var body } && _blockOf.TryGetValue(body, out var block))
             {
-                _lastHit = block;
-                if (block.Shake <= 0f) _shaking.Add(block);
-                block.Shake = L.ShakeSeconds;
+                // As the game's block takes a shot: it loses the weapon's damage, breaks at none left, shakes otherwise.
+                block.Hp -= L.ShotDamage;
+                if (block.Hp <= 0f) Break(block);
+                else
+                {
+                    if (block.Shake <= 0f) _shaking.Add(block);
+                    block.Shake = L.ShakeSeconds;
+                }
             }
             FrameProfiler.End(FrameSection.GameLogic);
         }

@@ -42,6 +42,13 @@ public static class BattleLayout
     /// <summary>Length of a bullet's ray.</summary>
     public const float RayLength = 10f;
 
+    /// <summary>
+    /// A Minigun in its own frame (barrel along +x), from its origin, the point its follower pulls to
+    /// the target and it turns about: the centre of its sphere collider (the middle of its mesh's
+    /// bounds) and its muzzle (0.66, 0.03) of the look, scaled by 1.2.
+    /// </summary>
+    public static readonly Vector3 GunColliderCentre = new(0.204f, -0.048f, 0f), GunMuzzle = new(0.792f, 0.036f, 0f);
+
     /// <summary>Offset of a ray's origin from the muzzle along the barrel.</summary>
     public const float RayStartOffset = 0.1f;
 
@@ -166,15 +173,29 @@ public static class BattleLayout
     /// <summary>Radius of a gun's sphere collider (the Minigun's), its mass, and its drag rates (1/s).</summary>
     public const float GunRadius = 0.298f, GunMass = 1f, GunLinearDrag = 3f, GunAngularDrag2 = 6f;
 
-    /// <summary>
-    /// Blocks the game's guns break a second in this battle (458 in 90 s, measured): the bare scene
-    /// breaks blocks at this rate, the one its rays hit last, as its rays alone, all converging on one
-    /// aim point, wear down fewer blocks than the game's squad does.
-    /// </summary>
-    public const float BreaksPerSecond = 5.1f;
+    /// <summary>Hit points of a course block, and what one shot of a Minigun (weapon 6) takes off: a block breaks at its 20th hit.</summary>
+    public const float BlockHp = 120f, ShotDamage = 6f;
 
-    /// <summary>A block a shot hits shakes for this long (its transform moved by code every frame, then put back), by about this much.</summary>
-    public const float ShakeSeconds = 0.4f, ShakeAmplitude = 0.05f;
+    /// <summary>A block a shot hits shakes for this long, its transform moved by code every frame, then put back.</summary>
+    public const float ShakeSeconds = 0.4f;
+
+    /// <summary>
+    /// The offset of a shaking block at <paramref name="progress"/> (0 to 1) of its shake, as the game
+    /// shakes it: twice its general shake's position, a few whole-frequency sine waves on each axis
+    /// (the game's shaken blocks stand 0.11 off their place on average, measured).
+    /// </summary>
+    public static Vector3 ShakeOffset(float progress)
+    {
+        static float Wave(float amplitude, float cycles) => amplitude * MathF.Sin(MathF.Tau * (cycles - MathF.Floor(cycles)));
+        float t = progress;
+        return 2f * new Vector3(
+            Wave(0.045f, 3f * t) + Wave(0.020f, 7f * t),
+            Wave(0.040f, 4f * t + 0.5f) + Wave(0.020f, 9f * t),
+            Wave(0.030f, 5f * t) + Wave(0.015f, 11f * t + 0.5f));
+    }
+
+    /// <summary>A move by code of an awake body shorter than this is written straight into the body, as the engine does; a longer one teleports it.</summary>
+    public const float NudgeTolerance = 0.1f;
 
     /// <summary>
     /// Blocks in a column of the course; how far ahead of the squad new columns start, and how far
@@ -191,6 +212,9 @@ public static class BattleLayout
     public static readonly Vector3[] PieceOffsets = [new(-0.25f, -0.25f, 0f), new(0.25f, -0.25f, 0f), new(-0.25f, 0.25f, 0f), new(0.25f, 0.25f, 0f)];
     public static readonly Vector3 PieceSize = new(0.47f, 0.47f, 0.94f);
     public const float PieceShrinkSeconds = 0.4f, PieceShownSeconds = 3f;
+
+    /// <summary>A piece's angular drag (1/s), the default of the game's rigid bodies; its linear drag is none.</summary>
+    public const float PieceAngularDrag = 0.05f;
 
     /// <summary>
     /// The level's physical figures as the game builds them: each bone's body (its pose when the

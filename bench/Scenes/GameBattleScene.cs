@@ -56,6 +56,10 @@ public sealed class GameBattleScene(BenchTrack track, int gunCount = BattleLayou
             string drawn = stats.DrawCalls > 0 ? $", {stats.Batches} batches of {stats.Instances} copies in {stats.DrawCalls} draw calls (both passes); census: {census}" : "";
             string world = $"; {stats.Renderers} renderers, {stats.Visible} in view{drawn}; {physics?.BodyCount ?? 0} physics bodies " +
                            $"({bodies.Static} static, {bodies.Kinematic} kinematic, {bodies.Dynamic} dynamic of which {bodies.Awake} awake, {bodies.Joints} joints)";
+            var weapons = Data.level?.player?.weapons ?? [];
+            var integral = System.Numerics.Vector3.Zero;
+            foreach (var w in weapons) integral += w.pidController.positionIntegralError / Math.Max(1, weapons.Count);
+            world += $"; the guns' integral term {integral.X:F2}, {integral.Y:F2} on average";
             return _course.Status() + world + (errors.Length > 0 ? $"; errors logged: {errors}" : "");
         }
     }
@@ -104,7 +108,17 @@ public sealed class GameBattleScene(BenchTrack track, int gunCount = BattleLayou
         if (Kiln.Engine.Current?.GetSystem<Kiln.Physics.PhysicsSystem>() is { } physics) _census.Sample(physics, physics.StepCount);
     }
 
-    private readonly Measure.CensusSampler _census = new();
+    private readonly Measure.CensusSampler _census = new()
+    {
+        Target = () => Data.level?.player is { weapons: [var first, ..] } ? first.pidController.targetPosition : default,
+        Integral = () =>
+        {
+            var weapons = Data.level?.player?.weapons ?? [];
+            var sum = System.Numerics.Vector3.Zero;
+            foreach (var w in weapons) sum += w.pidController.positionIntegralError;
+            return sum / Math.Max(1, weapons.Count);
+        },
+    };
 
     public Measure.CensusSampler? Census => _census;
 

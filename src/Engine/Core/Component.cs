@@ -34,6 +34,7 @@ public abstract partial class Component : EngineObject
     internal int fixedTickIndex = -1;
     internal int lateTickIndex = -1;
     internal long enableSequence;
+    internal bool tickPaused;
 
     /// <summary>The object this component sits on.</summary>
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("The component is not attached.");
@@ -53,6 +54,32 @@ public abstract partial class Component : EngineObject
             _enabled = value;
             Lifecycle.EnabledChanged(this);
         }
+    }
+
+    /// <summary>Whether the per-frame tick is paused (<see cref="PauseTick"/>) until <see cref="ResumeTick"/>.</summary>
+    public bool IsTickPaused => tickPaused;
+
+    /// <summary>
+    /// Takes the component out of the per-frame ticks until <see cref="ResumeTick"/>, for a tick that has
+    /// nothing to do until something else wakes it: a paused component costs the frame nothing. It keeps
+    /// its place among the ticks (its execution order and the order it was enabled in), so once resumed
+    /// it ticks exactly where it would have ticked had it never paused, in the same frame if its place
+    /// is still to come. Only an active, enabled component with a tick can pause; being disabled ends
+    /// the pause, and it ticks again when enabled.
+    /// </summary>
+    protected void PauseTick()
+    {
+        if (tickPaused || !registered || !Hooks.Tick) return;
+        tickPaused = true;
+        Engine.Require.ticks.Remove(this);
+    }
+
+    /// <summary>Ends a pause of <see cref="PauseTick"/>; nothing when the tick is not paused.</summary>
+    public void ResumeTick()
+    {
+        if (!tickPaused) return;
+        tickPaused = false;
+        if (registered && !destroyRequested) Engine.Require.ticks.Resume(this);
     }
 
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>

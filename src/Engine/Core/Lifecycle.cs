@@ -63,6 +63,7 @@ internal static class Lifecycle
         }
         if (!c.EnabledFlag || c.registered || c.destroyRequested) return;
         c.registered = true;
+        c.tickPaused = false;
         c.enableSequence = ++_sequence;
         if (!c.started)
         {
@@ -82,6 +83,7 @@ internal static class Lifecycle
         if (!c.registered) return;
         var engine = Engine.Require;
         c.registered = false;
+        c.tickPaused = false;
         var hooks = c.Hooks;
         if (hooks.FixedTick) engine.fixedTicks.Remove(c);
         if (hooks.Tick) engine.ticks.Remove(c);

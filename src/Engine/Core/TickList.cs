@@ -4,7 +4,8 @@ namespace Kiln;
 /// <summary>
 /// The components of one tick phase, kept sorted by execution order and then by the order in which
 /// they were enabled. Changes made while the list is being walked take effect after the walk, so a
-/// component enabled during a phase does not run in it.
+/// component enabled during a phase does not run in it; the one exception is a component that comes
+/// back from a rest (<see cref="Resume"/>), which takes its old place at once, as if it had never left.
 /// </summary>
 internal sealed class TickList(TickList.Slot slot)
 {
@@ -15,7 +16,13 @@ internal sealed class TickList(TickList.Slot slot)
     private Component?[] _items = new Component?[64];
     private int _count;
     private int _holes;
+
+    /// <summary>The first hole, when there are any: the list before it needs no closing up.</summary>
+    private int _firstHole;
     private int _walking;
+
+    /// <summary>The place the walk has reached; a component put back before it moves it on by one.</summary>
+    private int _at;
     private readonly List<Component> _pendingAdds = [];
 
     public int Count => _count - _holes;
@@ -50,21 +57,47 @@ internal sealed class TickList(TickList.Slot slot)
             return;
         }
         _items[index] = null;
+        if (_holes == 0 || index < _firstHole) _firstHole = index;
         index = -1;
         _holes++;
         // The hole is closed at the end of the next walk (or when the list fills up), not at once:
         // a component switched off between walks would otherwise shift the whole list each time.
     }
 
+    /// <summary>
+    /// Puts a resting component back in its place, the one its execution order and enable sequence
+    /// give it. During the walk it then runs in this same walk when its place is still to come, exactly
+    /// as it would had it stayed in the list; inside a walk nested in another it joins after the walk.
+    /// </summary>
+    public void Resume(Component c)
+    {
+        if (IndexOf(c) >= 0) return;
+        if (_walking == 0)
+        {
+            Insert(c);
+            return;
+        }
+        if (_walking > 1)
+        {
+            Add(c);
+            return;
+        }
+        // Holes are closed only between walks: they would move the places the walk goes by.
+        if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        int at = Insert(c);
+        if (at <= _at) _at++;
+    }
+
     /// <summary>Runs this phase's hook on every component of the list that may run now.</summary>
     public void Walk(Engine engine)
     {
+        int outer = _at;
         _walking++;
         try
         {
-            for (int i = 0; i < _count; i++)
+            for (_at = 0; _at < _count; _at++)
             {
-                var c = _items[i];
+                var c = _items[_at];
                 if (c == null || c.destroyRequested || !c.started) continue;
                 try
                 {
@@ -84,6 +117,7 @@ internal sealed class TickList(TickList.Slot slot)
         }
         finally
         {
+            _at = outer;
             if (--_walking == 0) Settle();
         }
     }
@@ -96,7 +130,8 @@ internal sealed class TickList(TickList.Slot slot)
         _pendingAdds.Clear();
     }
 
-    private void Insert(Component c)
+    /// <summary>Puts <paramref name="c"/> in its sorted place; returns the place.</summary>
+    private int Insert(Component c)
     {
         if (_count == _items.Length)
         {
@@ -121,15 +156,18 @@ internal sealed class TickList(TickList.Slot slot)
             _items[i] = moved;
             if (moved != null) IndexOf(moved) = i;
         }
+        // The holes from the place on moved up by one.
+        if (_holes > 0 && at <= _firstHole) _firstHole++;
         _items[at] = c;
         IndexOf(c) = at;
         _count++;
+        return at;
     }
 
     private void Compact()
     {
-        int w = 0;
-        for (int r = 0; r < _count; r++)
+        int w = _firstHole;
+        for (int r = _firstHole; r < _count; r++)
         {
             var c = _items[r];
             if (c == null) continue;

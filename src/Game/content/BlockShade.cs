@@ -4,7 +4,9 @@ using Kiln.Rendering;
 /// <summary>
 /// Shows a block's remaining hit points at a glance: its pieces take the colour of the step of the
 /// ladder that the hit points fall into, so a tough block reads dark and changes colour as it wears
-/// down; the hit that breaks it sends a "+10" to the coin counter.
+/// down; the hit that breaks it sends a "+10" to the coin counter. Between hits its tick pauses: the
+/// block's <see cref="Block.Hit"/> resumes it, so hit points take effect through hits once the block
+/// has started (its start shows what they were set to before).
 /// </summary>
 public sealed class BlockShade : Component
 {
@@ -37,10 +39,13 @@ public sealed class BlockShade : Component
 
     protected override void Tick()
     {
-        if (_block == null || _block.hp == _shownHp) return;
-        bool broke = _block.hp <= 0f && _shownHp > 0f;
-        Show();
-        if (broke) CoinPopups.Active?.Pay(Transform.Position);
+        if (_block != null && _block.hp != _shownHp)
+        {
+            bool broke = _block.hp <= 0f && _shownHp > 0f;
+            Show();
+            if (broke) CoinPopups.Active?.Pay(Transform.Position);
+        }
+        PauseTick();
     }
 
     private void Show()

@@ -30,7 +30,7 @@ public sealed class GameData
     public Vector3 HitShake(float t)
     {
         if (noise == null) return Vector3.Zero;
-        return 2f * noise.GetPositionSignal(t);
+        return 2f * ShakeMemo.PositionSignal(noise, t);
     }
 
     public int layerDefault;

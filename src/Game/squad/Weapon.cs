@@ -36,6 +36,8 @@ public class Weapon : Component
     private object? _pause;
     private int _pauseWeapon;
 
+    public Weapon() => ShakeMemo.Prepare();
+
     public void Set(int weapon)
     {
         rigidbody = this.Get<Rigidbody>();
@@ -68,7 +70,7 @@ public class Weapon : Component
 
     private void Shake(float r)
     {
-        move.LocalPosition = noise.GetPositionSignal(r);
+        move.LocalPosition = ShakeMemo.PositionSignal(noise, r);
     }
 
     /// <summary>The pause after a shake, 0.4 / <see cref="weapon"/> seconds, boxed once per weapon number.</summary>

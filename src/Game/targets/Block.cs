@@ -26,13 +26,22 @@ public class Block : Component, IShotTarget
     /// <summary>The fixed reward of a destroyed block.</summary>
     public const int Reward = 10;
 
-    protected override void OnStart() => originalPos = Transform.Position;
+    protected override void OnStart()
+    {
+        originalPos = Transform.Position;
+        _shade = GetComponent<BlockShade>();
+    }
 
+    // Most of a course's blocks are neither shaking nor breaking: their tick pauses until a hit.
     protected override void Tick()
     {
         coHit?.MoveNext();
-        coKilled?.MoveNext();
+        bool breaking = coKilled != null && coKilled.MoveNext();
+        if (coHit == null && !breaking) PauseTick();
     }
+
+    /// <summary>The shade that shows the hit points, told of every hit.</summary>
+    private BlockShade? _shade;
 
     // A hit that leaves hit points starts the shake over on the same runner and routine, made with
     // the block so that its first hit in battle allocates nothing either.
@@ -50,6 +59,7 @@ public class Block : Component, IShotTarget
         _breakApart = new BreakApart(this);
         _shake = Tween.CoLerp(0.4f, Shake, false);
         _shrink = Tween.CoLerp(0.4f, Shrink, false);
+        ShakeMemo.Prepare();
     }
 
     /// <summary>A block takes the shots that strike its own collider.</summary>
@@ -62,6 +72,8 @@ public class Block : Component, IShotTarget
     {
         if (hp <= 0f) return;
         hp -= weapon;
+        ResumeTick();
+        _shade?.ResumeTick();
         if (hp <= 0f)
         {
             _killRunner.Restart(_breakApart.Restart(), false);

@@ -88,8 +88,16 @@ public class LineGenerator : Component
     [NotStored] private List<Vector3> _splinePoints = [];
     [NotStored] private List<Vector3> _resampleSplinePoints = [];
 
+    /// <summary>The spline's weights, made again only when the resampled path changes its number of points.</summary>
+    [NotStored] private LineUtil.QuadraticSplineWeights _splineWeights = new();
+
     /// <summary>The cap indices of the current generation, refilled in place.</summary>
     [NotStored] private List<int> _gaps = [];
+
+    /// <summary>What the mesh's triangles were made for; default when it has none of this generator's.</summary>
+    [NotStored] private TubeShape _trianglesOf;
+
+    private readonly record struct TubeShape(int Points, int RingCount, int CapTriangles);
 
     /// <summary>The generated mesh, or null before the first generation.</summary>
     internal Mesh? GeneratedMesh => _mesh;
@@ -109,24 +117,36 @@ public class LineGenerator : Component
             _mesh = new Mesh("Tube");
             _mesh.MarkDynamic();
         }
-        _mesh.Clear();
         _vertices ??= [];
         _indices ??= [];
         _vertices.Clear();
-        _indices.Clear();
 
         var points = GetPoints();
-        if (points == null || points.Count < 2) return;
-        if (filter == null)
+        var ring = points == null || points.Count < 2 || filter == null ? null : GetTubeVertices();
+        if (ring == null || ring.Count == 0)
         {
-            Log.Error($"[LineGenerator.Generate] {SceneObject.Name} has no MeshFilter: the tube is not built");
+            _mesh.Clear();
+            _indices.Clear();
+            _trianglesOf = default;
+            if (ring == null && points is { Count: >= 2 })
+                Log.Error($"[LineGenerator.Generate] {SceneObject.Name} has no MeshFilter: the tube is not built");
             return;
         }
-
-        var ring = GetTubeVertices();
         int ringCount = ring.Count;
-        if (ringCount == 0) return;
         FillGapIndices(_gaps);
+        // The triangles depend only on how many rings there are, the ring's size and how many cap
+        // triangles there are: while those stay, the mesh keeps its triangles and only its vertices are new.
+        int capTriangles = 0;
+        if (_gap)
+            for (int k = 0; k + 2 < _gaps.Count; k += 3)
+                if (InRing(k, ringCount)) capTriangles++;
+        var shape = new TubeShape(points!.Count, ringCount, capTriangles);
+        bool sameTriangles = shape == _trianglesOf;
+        if (!sameTriangles)
+        {
+            _mesh.Clear();
+            _indices.Clear();
+        }
 
         int vertexStart = _vertices.Count;
         int n = points.Count;
@@ -158,7 +178,7 @@ public class LineGenerator : Component
             RaycastUtil.Plane(all.Slice(previous, ringCount), along, p, normal, all.Slice(previous + ringCount, ringCount));
         }
 
-        AddTubeIndices(vertexStart, _vertices.Count, ringCount);
+        if (!sameTriangles) AddTubeIndices(vertexStart, _vertices.Count, ringCount);
 
         if (_gap)
         {
@@ -171,7 +191,7 @@ public class LineGenerator : Component
                 _vertices.Add(_vertices[last + _gaps[k + 1]]);
                 _vertices.Add(_vertices[last + _gaps[k + 2]]);
                 int e = _vertices.Count - 3;
-                AddTriangleIndices(e + 2, e + 1, e);
+                if (!sameTriangles) AddTriangleIndices(e + 2, e + 1, e);
             }
             for (int k = 0; k + 2 < _gaps.Count; k += 3)
             {
@@ -180,14 +200,22 @@ public class LineGenerator : Component
                 _vertices.Add(_vertices[vertexStart + _gaps[k + 1]]);
                 _vertices.Add(_vertices[vertexStart + _gaps[k + 2]]);
                 int s = _vertices.Count - 3;
-                AddTriangleIndices(s, s + 1, s + 2);
+                if (!sameTriangles) AddTriangleIndices(s, s + 1, s + 2);
             }
         }
 
         _mesh.SetVertices(_vertices);
-        _mesh.SetTriangles(_indices, 0, calculateBounds: true);
+        if (sameTriangles)
+        {
+            _mesh.RecalculateBounds();
+        }
+        else
+        {
+            _mesh.SetTriangles(_indices, 0, calculateBounds: true);
+            _trianglesOf = shape;
+        }
         _mesh.RecalculateNormals();
-        filter.Mesh = _mesh;
+        filter!.Mesh = _mesh;
         if (collider != null) collider.Mesh = _mesh;
     }
 
@@ -209,7 +237,7 @@ public class LineGenerator : Component
         if (_useResample) LineUtil.Resample(_rawPoints, _resampleDistance, _resamplePoints);
         else _resamplePoints.AddRange(_rawPoints);
 
-        if (_useSpline) LineUtil.BSpline(_resamplePoints, _splineDiv, 2, false, _splinePoints);
+        if (_useSpline) LineUtil.QuadraticBSpline(_resamplePoints, _splineDiv, false, _splineWeights, _splinePoints);
         else _splinePoints.AddRange(_resamplePoints);
 
         if (_useResampleSpline) LineUtil.Resample(_splinePoints, _resampleSplineDistance, _resampleSplinePoints);

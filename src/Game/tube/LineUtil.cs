@@ -88,6 +88,88 @@ public static class LineUtil
     /// writes it (where t falls on a piece's end both pieces give the same weight). A tube regenerated
     /// every frame samples some two thousand points here.
     /// </summary>
+    /// <summary>
+    /// <see cref="BSpline(List{Vector3}, int, int, bool, List{Vector3})"/> of degree 2, the same samples to
+    /// the bit, with each sample's weights kept in <paramref name="weights"/>: a sample's weights and
+    /// first control point depend only on its number, <paramref name="div"/> and <paramref name="cyclic"/>,
+    /// so a path that moves, or gains or loses points, reuses them.
+    /// </summary>
+    public static void QuadraticBSpline(List<Vector3> points, int div, bool cyclic, QuadraticSplineWeights weights, List<Vector3> result)
+    {
+        result.Clear();
+        if (points.Count == 0)
+        {
+            BSpline(points, div, 2, cyclic, result);
+            return;
+        }
+        var p = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points);
+        int count = p.Length;
+        int samples = div * count;
+        if (samples < 0) return;
+        var kept = weights.For(div, cyclic, samples + 1);
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(result, samples + 1);
+        var output = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(result);
+        for (int i = 0; i <= samples; i++)
+        {
+            ref readonly var k = ref kept[i];
+            int start = k.Start;
+            int i0 = start, i1 = start + 1, i2 = start + 2;
+            if (start < 0 || i2 >= count)
+            {
+                i0 = ControlIndex(start, count, cyclic);
+                i1 = ControlIndex(start + 1, count, cyclic);
+                i2 = ControlIndex(start + 2, count, cyclic);
+            }
+            var sum = Vector3.Zero;
+            sum += k.W0 * p[i0];
+            sum += k.W1 * p[i1];
+            sum += k.W2 * p[i2];
+            output[i] = sum;
+        }
+    }
+
+    /// <summary>One sample of a quadratic spline: its first control point (before wrapping or clamping) and the three weights.</summary>
+    internal readonly record struct QuadraticSample(int Start, float W0, float W1, float W2);
+
+    /// <summary>The weights of a quadratic spline's samples for one spacing and closure, kept for the next path.</summary>
+    public sealed class QuadraticSplineWeights
+    {
+        private QuadraticSample[] _samples = [];
+        private int _length;
+        private int _div;
+        private bool _cyclic;
+
+        /// <summary>The first <paramref name="length"/> samples' weights, made for those not made yet.</summary>
+        internal ReadOnlySpan<QuadraticSample> For(int div, bool cyclic, int length)
+        {
+            if (div != _div || cyclic != _cyclic)
+            {
+                _div = div;
+                _cyclic = cyclic;
+                _length = 0;
+            }
+            if (length > _length)
+            {
+                // Room to spare: a swaying path that gains a point now and then does not make it again.
+                if (_samples.Length < length) Array.Resize(ref _samples, 2 * length);
+                float offset = cyclic ? 0f : -0.5f;
+                for (int i = _length; i < length; i++)
+                {
+                    // The same steps as the sampling without kept weights.
+                    float t = offset + i / (float)div;
+                    int start = (int)MathF.Ceiling(t - 1.5f);
+                    float k0 = start, k1 = start + 1, k2 = start + 2;
+                    float d0 = t - (k0 + 1.5f);
+                    float d1 = t - k1;
+                    float d2 = t - (k2 - 1.5f);
+                    _samples[i] = new QuadraticSample(start, 0.5f * d0 * d0, 0.75f - d1 * d1, 0.5f * d2 * d2);
+                }
+                _length = length;
+            }
+            return _samples.AsSpan(0, length);
+        }
+    }
+
     private static void QuadraticBSpline(List<Vector3> points, int div, float offset, bool cyclic, List<Vector3> result)
     {
         var p = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points);

@@ -319,6 +319,66 @@ public sealed class LineGeneratorTests : IDisposable
         Assert.Equal(0, bytes);
     }
 
+    /// <summary>
+    /// A tube regenerated again and again keeps its triangles while its shape allows and rebuilds them
+    /// when it does not: after each change (points moved, a ring more or less, caps off and on, other
+    /// cap indices, shared rings, too few children and back) its mesh is, to the bit, the mesh a new
+    /// generator builds from the same children.
+    /// </summary>
+    [Fact]
+    public void A_regenerated_tube_is_to_the_bit_the_one_a_new_generator_builds()
+    {
+        Vector3[] path = [V(0, 0, 0), V(3, 2, 0), V(6, 0, 1), V(9, 1, 0), V(12, 0, 0)];
+        var tube = Tube(path, stages: true);
+        Vector3[] removed = [];
+        var changes = new (string What, Action Change)[]
+        {
+            ("a post moved", () => tube.Transform.GetChild(2).Position = V(6, -1, 1.5f)),
+            ("moved again", () => tube.Transform.GetChild(1).Position = V(3, 2.5f, -0.5f)),
+            ("a longer path", () => tube.Transform.GetChild(4).Position = V(15, 0, 0)),
+            ("a shorter spacing", () => tube._resampleSplineDistance = 0.5f),
+            ("caps off", () => tube._gap = false),
+            ("caps on", () => tube._gap = true),
+            ("other cap indices", () => tube._gapIndices = [0, 2, 1, 2, 0, 3]),
+            ("shared rings", () => tube._splitVertex = false),
+            ("caps on shared rings", () => tube._gapIndices = [0, 1, 2, 2, 3, 0]),
+            ("a post moved with shared rings", () => tube.Transform.GetChild(3).Position = V(9, 2, 0.5f)),
+            ("too few children", () =>
+            {
+                removed = Enumerable.Range(1, tube.Transform.ChildCount - 1).Select(i => tube.Transform.GetChild(i).Position).ToArray();
+                for (int i = tube.Transform.ChildCount - 1; i >= 1; i--) tube.Transform.GetChild(i).SetParent(null);
+            }),
+            ("the same children back", () => { foreach (var p in removed) new SceneObject("Point", tube.Transform).Transform.Position = p; }),
+            ("a cap triangle with an index outside the ring", () => tube._gapIndices = [0, 2, 1, 2, 0, 9]),
+        };
+        tube.Generate();
+        foreach (var (what, change) in changes)
+        {
+            change();
+            tube.Generate();
+            tube.Generate();
+            var fresh = Tube(Enumerable.Range(0, tube.Transform.ChildCount).Select(i => tube.Transform.GetChild(i).Position).ToArray(), stages: true, split: tube._splitVertex, caps: tube._gap);
+            fresh._resampleSplineDistance = tube._resampleSplineDistance;
+            fresh._gapIndices = [.. tube._gapIndices];
+            fresh.Generate();
+            var mesh = MeshOf(tube);
+            var expected = fresh.GetComponent<MeshFilter>()!.Mesh;
+            if (expected == null)
+            {
+                // A path of one point builds nothing: the mesh is emptied.
+                Assert.Equal(0, mesh.VertexCount);
+                Assert.Empty(mesh.Triangles);
+                SceneObject.Destroy(fresh.SceneObject);
+                continue;
+            }
+            Assert.True(mesh.VertexSpan.SequenceEqual(expected.VertexSpan), what);
+            Assert.True(mesh.Triangles.AsSpan().SequenceEqual(expected.Triangles), what);
+            Assert.True(mesh.Normals.AsSpan().SequenceEqual(expected.Normals), what);
+            Assert.Equal(expected.Bounds, mesh.Bounds);
+            SceneObject.Destroy(fresh.SceneObject);
+        }
+    }
+
     [Fact]
     public void A_copy_keeps_the_template_settings_and_builds_its_own_mesh()
     {

@@ -107,6 +107,42 @@ public sealed class LineUtilTests
         Assert.Equal([Vector3.Zero], LineUtil.BSpline([], 5, 2, false));
     }
 
+    /// <summary>
+    /// With kept weights the quadratic spline gives the samples of the spline without them, to the bit,
+    /// whatever the weights were last made for: one set of weights goes through paths of other sizes,
+    /// spacings and closures, back to an earlier one, and through moved points of the same size.
+    /// </summary>
+    [Fact]
+    public void Kept_weights_give_the_splines_samples_to_the_bit()
+    {
+        var rng = new Random(7);
+        List<Vector3> Path(int count) => Enumerable.Range(0, count)
+            .Select(_ => V(rng.NextSingle() * 20f - 10f, rng.NextSingle() * 4f, rng.NextSingle() - 0.5f)).ToList();
+        (int Count, int Div, bool Cyclic)[] cases =
+        [
+            (10, 20, false), (10, 20, false), (11, 20, false), (9, 20, false), (10, 20, false),
+            (10, 20, true), (1, 20, false), (2, 3, true), (3, 1, false), (0, 5, false), (25, 7, false),
+            (4, 0, false), (4, -2, true), (10, 20, false),
+        ];
+        var weights = new LineUtil.QuadraticSplineWeights();
+        var kept = new List<Vector3> { V(9, 9, 9) };
+        var plain = new List<Vector3>();
+        foreach (var (count, div, cyclic) in cases)
+        {
+            var points = Path(count);
+            LineUtil.BSpline(points, div, 2, cyclic, plain);
+            LineUtil.QuadraticBSpline(points, div, cyclic, weights, kept);
+            Assert.Equal(plain.Count, kept.Count);
+            for (int i = 0; i < plain.Count; i++)
+            {
+                Assert.True(Bits(plain[i]) == Bits(kept[i]), $"{count} points, div {div}, cyclic {cyclic}: sample {i} is {kept[i]}, not {plain[i]}");
+            }
+        }
+    }
+
+    private static (uint, uint, uint) Bits(Vector3 v) =>
+        (BitConverter.SingleToUInt32Bits(v.X), BitConverter.SingleToUInt32Bits(v.Y), BitConverter.SingleToUInt32Bits(v.Z));
+
     [Fact]
     public void The_list_filling_forms_allocate_nothing_once_the_lists_have_room()
     {
