@@ -59,9 +59,6 @@ internal sealed class BodyProxy : ITransformWatcher
     /// <summary>True while a kinematic body is being moved by velocities towards its transform.</summary>
     public bool kinematicMoving;
 
-    /// <summary>True when the last step ended with the body written into its transform.</summary>
-    public bool WroteBack;
-
     /// <summary>
     /// Set when the body's transform, or one of its colliders' transforms, changed since the step
     /// last read them: the step looks at a static or resting kinematic body only then.
@@ -85,6 +82,7 @@ internal sealed class BodyProxy : ITransformWatcher
         Body.Tag = this;
         Body.Damping = (0f, 0f);
         Depth = DepthOf(transform);
+        NoteMotion();
         if (rigidbody == null) Body.MotionType = MotionType.Static;
         else
         {
@@ -112,6 +110,7 @@ internal sealed class BodyProxy : ITransformWatcher
     public void Park()
     {
         Rigidbody = null;
+        NoteMotion();
         Transform = null!;
         Colliders.Clear();
         ResetState();
@@ -137,6 +136,7 @@ internal sealed class BodyProxy : ITransformWatcher
         Rigidbody = rigidbody;
         Transform = transform;
         Depth = DepthOf(transform);
+        NoteMotion();
         if (rigidbody == null) return;
         rigidbody.proxy = this;
         // Straight from static: the library clears its own queued forces; the component keeps what
@@ -158,7 +158,6 @@ internal sealed class BodyProxy : ITransformWatcher
         HasChildColliders = false;
         PreVelocity = PreAngularVelocity = Vector3.Zero;
         kinematicMoving = false;
-        WroteBack = false;
         Moved = false;
         LayerStale = false;
         LookedAtEveryStep = false;
@@ -174,6 +173,11 @@ internal sealed class BodyProxy : ITransformWatcher
     /// <summary>A collider of the body changed layer: its pairs are found anew before the next step.</summary>
     public void LayerChanged()
     {
+        foreach (var c in Colliders)
+        {
+            c.layer = c.SceneObject.Layer;
+            c.TellShapes();
+        }
         LayerStale = true;
         if (Moved) return;
         Moved = true;
@@ -237,9 +241,20 @@ internal sealed class BodyProxy : ITransformWatcher
 
     public bool IsStatic => Rigidbody == null;
 
-    public bool IsKinematic => Rigidbody is { IsKinematic: true };
+    public bool IsKinematic => _motion == Motion.Kinematic;
 
-    public bool IsDynamic => Rigidbody is { IsKinematic: false };
+    public bool IsDynamic => _motion == Motion.Dynamic;
+
+    private enum Motion : byte { Static, Kinematic, Dynamic }
+
+    /// <summary>
+    /// What the body is, as the component says, kept here: the step asks every body every time, and
+    /// the component itself need not be looked at for it.
+    /// </summary>
+    private Motion _motion;
+
+    private void NoteMotion() =>
+        _motion = Rigidbody == null ? Motion.Static : Rigidbody.IsKinematic ? Motion.Kinematic : Motion.Dynamic;
 
     public void MarkMassDirty()
     {
@@ -250,6 +265,7 @@ internal sealed class BodyProxy : ITransformWatcher
     /// <summary>Brings the body's motion type in line with the component (kinematic or dynamic).</summary>
     public void ApplyMotionType()
     {
+        NoteMotion();
         if (Rigidbody == null) return;
         var wanted = Rigidbody.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (Body.MotionType == wanted) return;

@@ -28,8 +28,18 @@ public abstract class Collider : Component
     internal ColliderTriangle[]? triangles;
     internal bool queued;
 
+    /// <summary>Pairs of the physics system's table that hold this collider: none, and a pair with it cannot be there.</summary>
+    internal int pairCount;
+
     /// <summary>The object's layer when the collider's shapes entered the broad phase (-1: none there).</summary>
     internal int treeLayer = -1;
+
+    /// <summary>
+    /// The object's layer, kept here for the broad phase's test of pairs, which reads it for every
+    /// pair of overlapping boxes in every step: set when the collider's shapes are made and whenever
+    /// the layer of an object with colliders in the world changes.
+    /// </summary>
+    internal int layer;
     internal Vector3 relativePosition;
     internal Quaternion relativeRotation = Quaternion.Identity;
     internal Vector3 relativeScale = Vector3.One;
@@ -43,6 +53,7 @@ public abstract class Collider : Component
         {
             if (_isTrigger == value) return;
             _isTrigger = value;
+            TellShapes();
             Rebuild();
         }
     }
@@ -104,6 +115,19 @@ public abstract class Collider : Component
 
     /// <summary>The collider must be made anew at the next step (or query).</summary>
     private protected void Rebuild() => PhysicsSystem.Of(this)?.QueueCollider(this);
+
+    /// <summary>Tells the collider's shapes its layer and whether it is a trigger, for the broad phase's test of pairs.</summary>
+    internal void TellShapes()
+    {
+        int filter = PairFilters.Of(this);
+        if (shape != null)
+        {
+            shape.PairFilter = filter;
+            if (shape.OriginalShape is IColliderShape inner && inner.Owner == this) inner.PairFilter = filter;
+        }
+        if (triangles != null)
+            foreach (var t in triangles) t.PairFilter = filter;
+    }
 
     private protected static float Positive(float value) => float.IsFinite(value) && value > MinimumSize ? value : MinimumSize;
 }

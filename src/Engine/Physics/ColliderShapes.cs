@@ -16,6 +16,23 @@ internal interface IColliderShape
     /// object, and the level around it, alive meanwhile.
     /// </summary>
     void Forget();
+
+    /// <summary>
+    /// What the broad phase's test of pairs needs of the collider, kept on the shape it meets: the
+    /// collider's layer, <see cref="PairFilters.Trigger"/> for a trigger, <see cref="PairFilters.NoOwner"/>
+    /// once the shape let go of it, <see cref="PairFilters.Unknown"/> until first set.
+    /// </summary>
+    int PairFilter { get; set; }
+}
+
+internal static class PairFilters
+{
+    public const int Trigger = -1;
+    public const int NoOwner = -2;
+    public const int Unknown = -3;
+
+    /// <summary>The value for a shape of <paramref name="c"/>.</summary>
+    public static int Of(Collider c) => c.IsTrigger ? Trigger : c.layer;
 }
 
 /// <summary>
@@ -39,8 +56,11 @@ internal sealed class ColliderShape(Collider owner, RigidBodyShape inner, Vector
     public void Forget()
     {
         Owner = null!;
+        PairFilter = PairFilters.NoOwner;
         if (OriginalShape is IColliderShape own) own.Forget();
     }
+
+    public int PairFilter { get; set; } = PairFilters.Unknown;
 
     /// <summary>The inner shape's offset in the collider's local space (unscaled).</summary>
     public Vector3 offset = offset;
@@ -64,6 +84,7 @@ internal sealed class ColliderShape(Collider owner, RigidBodyShape inner, Vector
     public void Reuse(Collider collider, Vector3 newOffset, Quaternion newRotation)
     {
         Owner = collider;
+        PairFilter = PairFilters.Unknown;
         offset = newOffset;
         rotation = newRotation;
     }
@@ -100,7 +121,13 @@ internal sealed class ColliderBox(Collider owner, JVector size) : BoxShape(size)
 {
     public Collider Owner { get; private set; } = owner;
 
-    public void Forget() => Owner = null!;
+    public int PairFilter { get; set; } = PairFilters.Unknown;
+
+    public void Forget()
+    {
+        Owner = null!;
+        PairFilter = PairFilters.NoOwner;
+    }
 }
 
 /// <summary>A sphere collider's own sphere, held by its body as it is when nothing offsets it.</summary>
@@ -108,7 +135,13 @@ internal sealed class ColliderSphere(Collider owner, float radius) : SphereShape
 {
     public Collider Owner { get; private set; } = owner;
 
-    public void Forget() => Owner = null!;
+    public int PairFilter { get; set; } = PairFilters.Unknown;
+
+    public void Forget()
+    {
+        Owner = null!;
+        PairFilter = PairFilters.NoOwner;
+    }
 }
 
 /// <summary>A capsule collider's own capsule, held by its body as it is when nothing offsets or turns it.</summary>
@@ -116,7 +149,13 @@ internal sealed class ColliderCapsule(Collider owner, float radius, float length
 {
     public Collider Owner { get; private set; } = owner;
 
-    public void Forget() => Owner = null!;
+    public int PairFilter { get; set; } = PairFilters.Unknown;
+
+    public void Forget()
+    {
+        Owner = null!;
+        PairFilter = PairFilters.NoOwner;
+    }
 }
 
 /// <summary>One triangle of a static mesh collider.</summary>
@@ -124,7 +163,13 @@ internal sealed class ColliderTriangle(Collider owner, TriangleMesh mesh, int in
 {
     public Collider Owner { get; private set; } = owner;
 
-    public void Forget() => Owner = null!;
+    public int PairFilter { get; set; } = PairFilters.Unknown;
+
+    public void Forget()
+    {
+        Owner = null!;
+        PairFilter = PairFilters.NoOwner;
+    }
 }
 
 /// <summary>

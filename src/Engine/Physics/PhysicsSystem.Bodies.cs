@@ -28,6 +28,7 @@ public sealed partial class PhysicsSystem
     /// <summary>Settles every queued change: rigid bodies first, then colliders, shapes, and joints.</summary>
     internal void Flush()
     {
+        if (_newListeners.Count > 0 && !_disposed) FollowPairsOfNewListeners();
         if (!_structureDirty || _disposed) return;
         _structureDirty = false;
         _removedInFlush = 0;
@@ -89,6 +90,9 @@ public sealed partial class PhysicsSystem
         else if (!wanted && r.proxy != null)
         {
             var p = r.proxy;
+            // Its colliders that stay go on in another body, whose object may hear what they touch.
+            foreach (var c in p.Colliders)
+                if (c.registered && !c.destroyed) FollowPairs(p, c);
             r.KeepVelocities(p.Body.Data.Velocity, p.Body.Data.AngularVelocity);
             foreach (var c in p.Colliders) QueueCollider(c);
             RemoveBody(p);
@@ -124,6 +128,8 @@ public sealed partial class PhysicsSystem
         }
         if (current != null)
         {
+            // Moving to another body, whose object may hear what it touches.
+            if (target != null) FollowPairs(current, c);
             current.Colliders.Remove(c);
             current.ShapesDirty = true;
             Detach(c);
@@ -253,7 +259,8 @@ public sealed partial class PhysicsSystem
                 continue;
             }
             c.shape = c.BuildShape(this);
-            c.treeLayer = c.SceneObject.Layer;
+            c.treeLayer = c.layer = c.SceneObject.Layer;
+            c.TellShapes();
         }
         var formerCenter = p.CenterOfMass;
         PlaceShapes(p, teleport: false);
@@ -282,7 +289,8 @@ public sealed partial class PhysicsSystem
             _shapeOwners[triangles[i].ShapeId] = triangles[i];
         }
         c.triangles = triangles;
-        c.treeLayer = c.SceneObject.Layer;
+        c.treeLayer = c.layer = c.SceneObject.Layer;
+        c.TellShapes();
     }
 
     /// <summary>

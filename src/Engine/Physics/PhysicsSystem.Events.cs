@@ -85,12 +85,104 @@ public sealed partial class PhysicsSystem
         if (exists && pair.LastSeen == _stepIndex) return Touching.SeenThisStep;
         pair.LastSeen = _stepIndex;
         if (exists) return Touching.Stayed;
+        Enter(ref pair, a, b, trigger);
+        return Touching.Entered;
+    }
+
+    private static void Enter(ref Pair pair, Collider a, Collider b, bool trigger)
+    {
         pair.A = a;
         pair.B = b;
         pair.BodyA = BodyObject(a);
         pair.BodyB = BodyObject(b);
         pair.Trigger = trigger;
-        return Touching.Entered;
+        a.pairCount++;
+        b.pairCount++;
+    }
+
+    /// <summary>
+    /// A contact goes on: its exit will reach the objects of the bodies its colliders are in now (a
+    /// collider that moved into another body while touching is heard to stay, and to end, there).
+    /// </summary>
+    private void Stay(ref Pair pair)
+    {
+        pair.LastSeen = _stepIndex;
+        pair.BodyA = BodyObject(pair.A);
+        pair.BodyB = BodyObject(pair.B);
+    }
+
+    private const PhysicsHookMask CollisionHooks = PhysicsHookMask.CollisionEnter | PhysicsHookMask.CollisionStay | PhysicsHookMask.CollisionExit;
+
+    /// <summary>
+    /// Whether a component of the collider's object, or of its rigid body's object, overrides a
+    /// collision callback, enabled or not: only then can a contact of the collider be heard of.
+    /// </summary>
+    private static bool MayHear(Collider c)
+    {
+        if ((HooksOf(c.SceneObject) & CollisionHooks) != 0) return true;
+        return BodyObject(c) is { } o && (HooksOf(o) & CollisionHooks) != 0;
+    }
+
+    /// <summary>
+    /// Objects given a component that overrides a collision callback since the last look (see
+    /// <see cref="FollowPairsOfNewListeners"/>).
+    /// </summary>
+    private readonly List<SceneObject> _newListeners = [];
+
+    /// <summary>A component was enabled: one that can hear collisions must hear those already going on as going on.</summary>
+    private void NoteListener(Component component)
+    {
+        if ((component.PhysicsHooks & CollisionHooks) == 0) return;
+        // An object listed twice is looked at twice, which finds nothing new the second time.
+        _newListeners.Add(component.SceneObject);
+    }
+
+    /// <summary>
+    /// Contacts nobody can hear are not followed (see <see cref="FindContacts"/>). An object that
+    /// can hear them now has the contacts its colliders have, as of the last step, followed from
+    /// here on as if they had been followed all along: they stay, and end, rather than enter.
+    /// Runs before anything changes the world's contacts since that step.
+    /// </summary>
+    private void FollowPairsOfNewListeners()
+    {
+        var objects = _newListeners;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.destroyed) continue;
+            var components = o.components;
+            for (int k = 0; k < components.Count; k++)
+            {
+                switch (components[k])
+                {
+                    case Rigidbody { proxy: { } p }: FollowPairs(p, null); break;
+                    case Collider { proxy: { } p } c: FollowPairs(p, c); break;
+                }
+            }
+        }
+        // Not kept: the list would keep the objects, and their levels, alive.
+        objects.Clear();
+    }
+
+    /// <summary>
+    /// Follows the touching contacts of a body (only those of <paramref name="only"/>, when given)
+    /// that are not followed yet, as seen in the last step.
+    /// </summary>
+    private void FollowPairs(BodyProxy p, Collider? only)
+    {
+        foreach (var arbiter in p.Body.Contacts)
+        {
+            ref var cd = ref arbiter.Handle.Data;
+            if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+            if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var s1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var s2)) continue;
+            var a = s1.Owner;
+            var b = s2.Owner;
+            if (only != null && a != only && b != only) continue;
+            ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, PairKey(a, b), out bool exists);
+            if (exists) continue;
+            pair.LastSeen = _stepIndex;
+            Enter(ref pair, a, b, trigger: false);
+        }
     }
 
     /// <summary>Every trigger asks the tree what overlaps it; static–static pairs never count.</summary>
@@ -145,9 +237,22 @@ public sealed partial class PhysicsSystem
             if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var s1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var s2)) continue;
             var a = s1.Owner;
             var b = s2.Owner;
-            var touching = Touch(PairKey(a, b), a, b, trigger: false);
+            if (!MayHear(a) && !MayHear(b))
+            {
+                // Nobody can hear this contact: it is not followed, unless it began while someone
+                // could (then it is followed to its end, as the one who could may still hear its exit).
+                if (a.pairCount == 0 || b.pairCount == 0) continue;
+                ref var known = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, PairKey(a, b));
+                if (!Unsafe.IsNullRef(ref known) && known.LastSeen != _stepIndex) Stay(ref known);
+                continue;
+            }
+            ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, PairKey(a, b), out bool exists);
             // A collider pair touching through several triangles reports the first one.
-            if (touching == Touching.SeenThisStep) continue;
+            if (exists && pair.LastSeen == _stepIndex) continue;
+            pair.LastSeen = _stepIndex;
+            var touching = exists ? Touching.Stayed : Touching.Entered;
+            if (exists) Stay(ref pair);
+            else Enter(ref pair, a, b, trigger: false);
             var bodyA = BodyObject(a);
             var bodyB = BodyObject(b);
             // Most pairs go on touching with no one to tell: the pair is kept (its exit is still
@@ -188,6 +293,7 @@ public sealed partial class PhysicsSystem
             ref var cd = ref sleeping[i];
             if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
             if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var s1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var s2)) continue;
+            if (s1.Owner.pairCount == 0 || s2.Owner.pairCount == 0) continue;
             ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, PairKey(s1.Owner, s2.Owner));
             if (!Unsafe.IsNullRef(ref pair)) pair.LastSeen = _stepIndex;
         }
@@ -214,6 +320,8 @@ public sealed partial class PhysicsSystem
         {
             if (pair.LastSeen == _stepIndex) continue;
             _ended.Add(key);
+            pair.A.pairCount--;
+            pair.B.pairCount--;
             _events.Add(new PhysicsEvent
             {
                 Kind = pair.Trigger ? EventKind.TriggerExit : EventKind.CollisionExit,

@@ -239,19 +239,22 @@ public sealed partial class PhysicsSystem
     {
         var rb = p.Rigidbody!;
         var body = p.Body;
-        if (rb.pendingImpulse != Vector3.Zero) body.ApplyImpulse(rb.pendingImpulse);
-        if (rb.pendingVelocityChange != Vector3.Zero) body.ApplyImpulse(rb.pendingVelocityChange * rb.Mass);
-        if (rb.pendingAngularImpulse != Vector3.Zero || rb.pendingAngularVelocityChange != Vector3.Zero)
+        if (rb.hasPendingForces)
         {
-            if (!body.IsActive) body.SetActivationState(true);
-            ref var data = ref body.Data;
-            JVector impulse = rb.pendingAngularImpulse;
-            data.AngularVelocity += JVector.Transform(impulse, data.InverseInertiaWorld) + (JVector)rb.pendingAngularVelocityChange;
+            if (rb.pendingImpulse != Vector3.Zero) body.ApplyImpulse(rb.pendingImpulse);
+            if (rb.pendingVelocityChange != Vector3.Zero) body.ApplyImpulse(rb.pendingVelocityChange * rb.Mass);
+            if (rb.pendingAngularImpulse != Vector3.Zero || rb.pendingAngularVelocityChange != Vector3.Zero)
+            {
+                if (!body.IsActive) body.SetActivationState(true);
+                ref var data = ref body.Data;
+                JVector impulse = rb.pendingAngularImpulse;
+                data.AngularVelocity += JVector.Transform(impulse, data.InverseInertiaWorld) + (JVector)rb.pendingAngularVelocityChange;
+            }
+            rb.ClearPendingForces();
         }
-        rb.ClearPendingForces();
 
         ref var d = ref body.Data;
-        if (rb.UseGravity && body.IsActive)
+        if (rb.UseGravity && d.IsActive)
         {
             // Only along axes the body may move along.
             var inverseMass = d.InverseMassVector;
@@ -268,10 +271,10 @@ public sealed partial class PhysicsSystem
     {
         CheckJoints(dt);
         var bodies = _lookedAtEveryStep;
+        var written = _writtenBack;
         for (int i = 0; i < bodies.Count; i++)
         {
             var p = bodies[i];
-            p.WroteBack = false;
             if (!p.IsDynamic) continue;
             ref var d = ref p.Body.Data;
             if (!p.Body.IsActive)
@@ -292,16 +295,20 @@ public sealed partial class PhysicsSystem
             WritingBack = p;
             p.Transform.SetPositionAndRotation(position, rotation);
             WritingBack = null;
-            p.WroteBack = true;
+            written.Add(p);
         }
         // Only now, with every parent written, do the transforms hold their final values.
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < written.Count; i++)
         {
-            var p = bodies[i];
-            if (!p.WroteBack) continue;
+            var p = written[i];
             p.Synced = p.Transform.LocalToWorldMatrix;
             if (!p.HasChildColliders) continue;
             foreach (var c in p.Colliders) c.syncedMatrix = c.Transform.LocalToWorldMatrix;
         }
+        // Not kept: the list would keep bodies that leave the world, and their objects, alive.
+        written.Clear();
     }
+
+    /// <summary>The bodies the step is writing into their transforms, in the order of the list of bodies.</summary>
+    private readonly List<BodyProxy> _writtenBack = [];
 }

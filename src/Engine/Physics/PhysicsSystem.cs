@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 
 namespace Kiln.Physics;
@@ -151,12 +152,59 @@ public sealed partial class PhysicsSystem : EngineSystem
     /// </summary>
     private bool PairMayTouch(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b)
     {
+        if (IsColliderShape(a) && IsColliderShape(b))
+        {
+            // The same test for the shapes of colliders, which are all body shapes, with what it
+            // reads kept on the colliders (this runs for every overlapping pair in every step).
+            if (ReferenceEquals(Unsafe.As<Jitter2.Collision.Shapes.RigidBodyShape>(a).RigidBody,
+                    Unsafe.As<Jitter2.Collision.Shapes.RigidBodyShape>(b).RigidBody)) return false;
+            int fa = FilterOf(a);
+            int fb = FilterOf(b);
+            if (fa >= 0 && fb >= 0) return (_collidesWith[fa & 31] & (1u << (fb & 31))) != 0;
+            if (fa == PairFilters.Unknown || fb == PairFilters.Unknown)
+            {
+                var oa = OwnerOf(a);
+                var ob = OwnerOf(b);
+                if (oa is null || ob is null) return true;
+                if (oa.IsTrigger || ob.IsTrigger) return false;
+                return (_collidesWith[oa.layer & 31] & (1u << (ob.layer & 31))) != 0;
+            }
+            if (fa == PairFilters.NoOwner || fb == PairFilters.NoOwner) return true;
+            return false;
+        }
         if (a is not Jitter2.Collision.Shapes.RigidBodyShape sa || b is not Jitter2.Collision.Shapes.RigidBodyShape sb) return true;
         if (ReferenceEquals(sa.RigidBody, sb.RigidBody)) return false;
         if (a is not IColliderShape { Owner: { } ca } || b is not IColliderShape { Owner: { } cb }) return true;
         if (ca.IsTrigger || cb.IsTrigger) return false;
         return (_collidesWith[ca.SceneObject.Layer & 31] & (1u << (cb.SceneObject.Layer & 31))) != 0;
     }
+
+    /// <summary>Whether the tree's proxy is one of the shapes colliders make: each is a sealed class, told apart by its type alone.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool IsColliderShape(Jitter2.Collision.IDynamicTreeProxy p) =>
+        p is ColliderBox or ColliderShape or ColliderSphere or ColliderTriangle or ColliderCapsule;
+
+    /// <summary>The collider of a shape <see cref="IsColliderShape"/> said is one of ours (null once the shape let go of it).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Collider? OwnerOf(Jitter2.Collision.IDynamicTreeProxy p) => p switch
+    {
+        ColliderBox s => s.Owner,
+        ColliderShape s => s.Owner,
+        ColliderSphere s => s.Owner,
+        ColliderTriangle s => s.Owner,
+        _ => Unsafe.As<ColliderCapsule>(p).Owner,
+    };
+
+    /// <summary>The pair filter a shape <see cref="IsColliderShape"/> said is one of ours holds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int FilterOf(Jitter2.Collision.IDynamicTreeProxy p) => p switch
+    {
+        ColliderBox s => s.PairFilter,
+        ColliderShape s => s.PairFilter,
+        ColliderSphere s => s.PairFilter,
+        ColliderTriangle s => s.PairFilter,
+        _ => Unsafe.As<ColliderCapsule>(p).PairFilter,
+    };
 
     /// <summary>
     /// Colliders of the body whose objects changed layer since their shapes entered the broad phase
@@ -193,7 +241,16 @@ public sealed partial class PhysicsSystem : EngineSystem
         return null;
     }
 
-    protected internal override void ComponentEnabled(Component component) => Queue(component);
+    /// <summary>Colliders, rigid bodies and joints, and components that can hear collisions.</summary>
+    protected internal override bool Notices(Type componentType) =>
+        typeof(Collider).IsAssignableFrom(componentType) || typeof(Rigidbody).IsAssignableFrom(componentType) ||
+        typeof(ConfigurableJoint).IsAssignableFrom(componentType) || (PhysicsHookCache.For(componentType) & CollisionHooks) != 0;
+
+    protected internal override void ComponentEnabled(Component component)
+    {
+        Queue(component);
+        NoteListener(component);
+    }
 
     protected internal override void ComponentDisabled(Component component) => Queue(component);
 
@@ -283,7 +340,9 @@ public sealed partial class PhysicsSystem : EngineSystem
         }
         _bodies.Clear();
         _pool.Clear();
+        foreach (var pair in _pairs.Values) pair.A.pairCount = pair.B.pairCount = 0;
         _pairs.Clear();
+        _newListeners.Clear();
         _events.Clear();
         World.Dispose();
     }

@@ -32,6 +32,9 @@ public sealed class Rigidbody : Component
     internal Vector3 pendingAngularImpulse;
     internal Vector3 pendingAngularVelocityChange;
 
+    /// <summary>Set when AddForce or AddTorque gathered something since the last step took it: most bodies get nothing.</summary>
+    internal bool hasPendingForces;
+
     /// <summary>Mass in kilograms, above zero.</summary>
     public float Mass
     {
@@ -144,6 +147,7 @@ public sealed class Rigidbody : Component
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (_isKinematic || Refused(nameof(AddForce), force)) return;
+        hasPendingForces = true;
         switch (mode)
         {
             case ForceMode.Force: pendingImpulse += force * Time.FixedDeltaTime; break;
@@ -158,6 +162,7 @@ public sealed class Rigidbody : Component
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (_isKinematic || Refused(nameof(AddTorque), torque)) return;
+        hasPendingForces = true;
         switch (mode)
         {
             case ForceMode.Force: pendingAngularImpulse += torque * Time.FixedDeltaTime; break;
@@ -191,6 +196,7 @@ public sealed class Rigidbody : Component
     internal void ClearPendingForces()
     {
         pendingImpulse = pendingVelocityChange = pendingAngularImpulse = pendingAngularVelocityChange = Vector3.Zero;
+        hasPendingForces = false;
     }
 
     private static float NonNegative(float value) =>

@@ -186,4 +186,33 @@ public class TransformTests : EngineTest
         if (expected == null) Assert.Null(found);
         else Assert.Same(objects[expected], found);
     }
+
+    public static TheoryData<Vector3, Vector3, Vector3> LocalMatrixCases => new()
+    {
+        // local position, local euler, local scale
+        { Vector3.Zero, Vector3.Zero, Vector3.One },
+        // Negative zeros, which the product of the three matrices turns into positive ones.
+        { new(-0f, -0f, -0f), new(0, 180, 0), new(-1, 1, -1) },
+        { new(1.25f, -3.5f, 1e-7f), new(30, 45, 60), new(0.37f, 2.5f, 1e-3f) },
+        { new(-1e5f, 7.1f, -0.3f), new(359, 0.01f, 270), new(-0.5f, -0.5f, 0.5f) },
+        { new(3, 4, 5), new(90, 90, 0), new(0, 1, 2) },
+        { new(0.1f, 0.2f, 0.3f), new(12.3f, 245.6f, 78.9f), new(1e-6f, 3e4f, 0.75f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(LocalMatrixCases))]
+    public void Local_matrix_is_bit_for_bit_the_product_of_scale_rotation_and_translation(Vector3 position, Vector3 euler, Vector3 scale)
+    {
+        var rotation = Rotations.FromEuler(euler);
+        var product = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        var built = Transform.LocalMatrix(position, rotation, scale);
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                Assert.True(BitConverter.SingleToInt32Bits(product[r, c]) == BitConverter.SingleToInt32Bits(built[r, c]),
+                    $"M{r + 1}{c + 1}: {product[r, c]} against {built[r, c]}");
+
+        var child = Make("c", Make("p", null, new(1, 2, 3), new(10, 20, 30), new(2, 2, 2)), position, euler, scale);
+        var parentMatrix = child.Parent!.LocalToWorldMatrix;
+        Assert.Equal(Transform.LocalMatrix(child.LocalPosition, child.LocalRotation, child.LocalScale) * parentMatrix, child.LocalToWorldMatrix);
+    }
 }

@@ -73,6 +73,62 @@ public class CollisionTests
     }
 
     /// <summary>
+    /// A contact nobody could hear that becomes audible while it lasts, through a listener on the
+    /// rigid body's object or through its collider moving into a body whose object listens, is heard
+    /// to stay (it began before) and to end, never to enter.
+    /// </summary>
+    [Theory]
+    [InlineData("listener added to the body's object")]
+    [InlineData("body added to a listening object")]
+    [InlineData("inner body removed below a listening one")]
+    public void A_contact_that_becomes_audible_while_it_lasts_stays_and_ends(string how)
+    {
+        using var scene = new PhysicsScene();
+        var outer = new SceneObject("Outer");
+        var inner = new SceneObject("Inner", outer.Transform);
+        scene.Box("Plate", new Vector3(0, -0.5f, 0), new Vector3(6, 1, 6), parent: inner.Transform);
+        ContactRecorder? heard = null;
+        switch (how)
+        {
+            case "listener added to the body's object":
+                inner.AddComponent<Rigidbody>().IsKinematic = true;
+                break;
+            case "body added to a listening object":
+                heard = inner.AddComponent<ContactRecorder>();
+                break;
+            default:
+                outer.AddComponent<Rigidbody>().IsKinematic = true;
+                heard = outer.AddComponent<ContactRecorder>();
+                inner.AddComponent<Rigidbody>().IsKinematic = true;
+                break;
+        }
+        var ball = scene.Ball("Ball", new Vector3(0, 0.6f, 0));
+        ball.AngularVelocity = new Vector3(0, 3, 0);
+        scene.Steps(20);
+        Assert.True(heard == null || heard.Events.Count == 0, string.Join(", ", heard?.Events ?? []));
+
+        switch (how)
+        {
+            case "listener added to the body's object":
+                heard = inner.AddComponent<ContactRecorder>();
+                break;
+            case "body added to a listening object":
+                inner.AddComponent<Rigidbody>().IsKinematic = true;
+                break;
+            default:
+                SceneObject.Destroy(inner.GetComponent<Rigidbody>()!);
+                break;
+        }
+        scene.Steps(3);
+        Assert.NotNull(heard);
+        Assert.Equal(0, heard.Count("CollisionEnter"));
+        Assert.True(heard.Count("CollisionStay Ball") >= 2, string.Join(", ", heard.Events));
+        ball.Transform.Position = new Vector3(0, 5, 0);
+        scene.Steps(2);
+        Assert.True(1 == heard.Count("CollisionExit Ball"), string.Join(", ", heard.Events));
+    }
+
+    /// <summary>
     /// A listening ball hears the same callbacks, in the same order, whether or not two balls that
     /// nobody listens to touch each other and the floor beside it; one of them, given a listener
     /// while it touches, hears its two contacts stay (no enter) and end.
@@ -114,6 +170,39 @@ public class CollisionTests
         Assert.True(late.Count("CollisionStay Floor") >= 2 && late.Count("CollisionStay Other") >= 2, string.Join(", ", late.Events));
         Assert.Equal(1, late.Count("CollisionExit Floor"));
         Assert.Equal(1, late.Count("CollisionExit Other"));
+    }
+
+    /// <summary>
+    /// A collider switched to a trigger while a ball rests on it lets the ball fall through; switched
+    /// back, it holds a ball again; the layer of its object, changed while it is a trigger, is the
+    /// one that counts once it is solid again.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_collider_switched_to_a_trigger_and_back_lets_through_then_holds(bool layerApartMeanwhile)
+    {
+        using var scene = new PhysicsScene();
+        var plate = scene.Box("Plate", new Vector3(0, -0.5f, 0), new Vector3(6, 1, 6)).GetComponent<BoxCollider>()!;
+        scene.Floor(top: -5f);
+        var ball = scene.Ball("Ball", new Vector3(0, 0.6f, 0));
+        scene.Steps(20);
+        Assert.InRange(ball.Transform.Position.Y, 0.4f, 0.6f);
+
+        plate.IsTrigger = true;
+        scene.Steps(70);
+        Assert.True(ball.Transform.Position.Y < -3f, $"the ball is at {ball.Transform.Position}");
+
+        if (layerApartMeanwhile)
+        {
+            scene.System.IgnoreLayerCollision(0, 6);
+            plate.SceneObject.Layer = 6;
+        }
+        plate.IsTrigger = false;
+        var second = scene.Ball("Second", new Vector3(2, 2, 0));
+        scene.Steps(70);
+        if (layerApartMeanwhile) Assert.True(second.Transform.Position.Y < -3f, $"the second ball is at {second.Transform.Position}");
+        else Assert.InRange(second.Transform.Position.Y, 0.4f, 0.6f);
     }
 
     [Fact]

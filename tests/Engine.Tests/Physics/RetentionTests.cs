@@ -87,11 +87,15 @@ public class RetentionTests
     {
         using var scene = new PhysicsScene();
         scene.Floor();
-        // A block of 8 × 8 × 8 balls, each pressed into its neighbours: about 1,300 touching pairs,
-        // more than the table holds.
+        // A block of 8 × 8 × 8 balls, each pressed into its neighbours and listening to its contacts
+        // (only pairs someone can hear are followed): about 1,300 touching pairs, more than the table holds.
         var crowd = new List<SceneObject>();
         for (int i = 0; i < 512; i++)
-            crowd.Add(scene.Ball("Crowd" + i, new Vector3(i % 8, 2 + i / 64, i / 8 % 8) * 0.95f, gravity: false).SceneObject);
+        {
+            var ball = scene.Ball("Crowd" + i, new Vector3(i % 8, 2 + i / 64, i / 8 % 8) * 0.95f, gravity: false).SceneObject;
+            ball.AddComponent<ContactRecorder>();
+            crowd.Add(ball);
+        }
         scene.Steps(2);
         var system = scene.System;
         Assert.True(system.PairTableCapacity > 2 * Kiln.Physics.PhysicsSystem.PairCapacity, $"the table holds {system.PairTableCapacity} for {system.PairCount} pairs, {system.BodyCount} bodies");
