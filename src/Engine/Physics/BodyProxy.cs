@@ -173,11 +173,7 @@ internal sealed class BodyProxy : ITransformWatcher
     /// <summary>A collider of the body changed layer: its pairs are found anew before the next step.</summary>
     public void LayerChanged()
     {
-        foreach (var c in Colliders)
-        {
-            c.layer = c.SceneObject.Layer;
-            c.TellShapes();
-        }
+        foreach (var c in Colliders) c.TellShapes();
         LayerStale = true;
         if (Moved) return;
         Moved = true;

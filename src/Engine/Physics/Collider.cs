@@ -33,13 +33,6 @@ public abstract class Collider : Component
 
     /// <summary>The object's layer when the collider's shapes entered the broad phase (-1: none there).</summary>
     internal int treeLayer = -1;
-
-    /// <summary>
-    /// The object's layer, kept here for the broad phase's test of pairs, which reads it for every
-    /// pair of overlapping boxes in every step: set when the collider's shapes are made and whenever
-    /// the layer of an object with colliders in the world changes.
-    /// </summary>
-    internal int layer;
     internal Vector3 relativePosition;
     internal Quaternion relativeRotation = Quaternion.Identity;
     internal Vector3 relativeScale = Vector3.One;

@@ -32,7 +32,7 @@ internal static class PairFilters
     public const int Unknown = -3;
 
     /// <summary>The value for a shape of <paramref name="c"/>.</summary>
-    public static int Of(Collider c) => c.IsTrigger ? Trigger : c.layer;
+    public static int Of(Collider c) => c.IsTrigger ? Trigger : c.SceneObject.Layer;
 }
 
 /// <summary>

@@ -259,7 +259,7 @@ public sealed partial class PhysicsSystem
                 continue;
             }
             c.shape = c.BuildShape(this);
-            c.treeLayer = c.layer = c.SceneObject.Layer;
+            c.treeLayer = c.SceneObject.Layer;
             c.TellShapes();
         }
         var formerCenter = p.CenterOfMass;
@@ -289,7 +289,7 @@ public sealed partial class PhysicsSystem
             _shapeOwners[triangles[i].ShapeId] = triangles[i];
         }
         c.triangles = triangles;
-        c.treeLayer = c.layer = c.SceneObject.Layer;
+        c.treeLayer = c.SceneObject.Layer;
         c.TellShapes();
     }
 

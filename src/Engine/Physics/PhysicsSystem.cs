@@ -167,7 +167,7 @@ public sealed partial class PhysicsSystem : EngineSystem
                 var ob = OwnerOf(b);
                 if (oa is null || ob is null) return true;
                 if (oa.IsTrigger || ob.IsTrigger) return false;
-                return (_collidesWith[oa.layer & 31] & (1u << (ob.layer & 31))) != 0;
+                return (_collidesWith[oa.SceneObject.Layer & 31] & (1u << (ob.SceneObject.Layer & 31))) != 0;
             }
             if (fa == PairFilters.NoOwner || fb == PairFilters.NoOwner) return true;
             return false;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kiln.Hosting;
 using Kiln.Rendering;
-using static Raylib_cs.Raylib;
 
 namespace Kiln.Tests.Rendering;
 
@@ -76,8 +75,8 @@ public class FogPictureTests(VirtualDisplay display)
             var fog = new Vector3(0.2f, 0.4f, 0.8f);
             foreach (var face in Faces.Concat(FloorPoints))
             {
-                var own = Pixel(clear, camera, face);
-                var seen = Pixel(fogged, camera, face);
+                var own = PicturePixels.At(clear, camera, face);
+                var seen = PicturePixels.At(fogged, camera, face);
                 float distance = Vector3.Distance(face, Eye);
                 float t = Math.Clamp((distance - FogStart) / (FogEnd - FogStart), 0f, 1f);
                 var expected = Vector3.Lerp(own, fog, t * t * (3f - 2f * t));
@@ -90,26 +89,6 @@ public class FogPictureTests(VirtualDisplay display)
             Log.ConsoleEnabled = console;
             File.Delete(clear);
             File.Delete(fogged);
-        }
-    }
-
-    private static Vector3 Pixel(string path, Camera camera, Vector3 world)
-    {
-        var screen = camera.WorldToScreenPoint(world);
-        var image = LoadImage(path);
-        try
-        {
-            var size = Core.EngineTest.Screen;
-            int x = (int)(screen.X / size.X * image.Width);
-            int y = (int)((1f - screen.Y / size.Y) * image.Height);
-            Assert.InRange(x, 0, image.Width - 1);
-            Assert.InRange(y, 0, image.Height - 1);
-            var c = GetImageColor(image, x, y);
-            return new Vector3(c.R, c.G, c.B) / 255f;
-        }
-        finally
-        {
-            UnloadImage(image);
         }
     }
 }

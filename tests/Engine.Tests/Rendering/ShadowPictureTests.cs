@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kiln.Hosting;
 using Kiln.Rendering;
-using static Raylib_cs.Raylib;
 
 namespace Kiln.Tests.Rendering;
 
@@ -46,8 +45,8 @@ public class ShadowPictureTests(VirtualDisplay display)
             host.Step(new InputFrame());
 
             // The shadow's middle, the floor beside it, and the floor behind the light's side of the block.
-            float shaded = Brightness(path, camera, new Vector3(0f, -0.5f, -0.8f));
-            float beside = Brightness(path, camera, new Vector3(2.5f, -0.5f, -0.8f));
+            float shaded = PicturePixels.Brightness(path, camera, new Vector3(0f, -0.5f, -0.8f));
+            float beside = PicturePixels.Brightness(path, camera, new Vector3(2.5f, -0.5f, -0.8f));
             if (shadows) Assert.True(shaded < 0.8f * beside, $"shadow {shaded} against lit floor {beside}");
             else Assert.True(MathF.Abs(shaded - beside) < 0.05f * beside, $"unshadowed {shaded} against {beside}");
         }
@@ -64,25 +63,5 @@ public class ShadowPictureTests(VirtualDisplay display)
         float yaw = MathF.Atan2(forward.X, forward.Z);
         float pitch = MathF.Asin(-forward.Y);
         return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0f);
-    }
-
-    private static float Brightness(string path, Camera camera, Vector3 world)
-    {
-        var screen = camera.WorldToScreenPoint(world);
-        var image = LoadImage(path);
-        try
-        {
-            var size = Core.EngineTest.Screen;
-            int x = (int)(screen.X / size.X * image.Width);
-            int y = (int)((1f - screen.Y / size.Y) * image.Height);
-            Assert.InRange(x, 0, image.Width - 1);
-            Assert.InRange(y, 0, image.Height - 1);
-            var c = GetImageColor(image, x, y);
-            return (c.R + c.G + c.B) / (3f * 255f);
-        }
-        finally
-        {
-            UnloadImage(image);
-        }
     }
 }
