@@ -31,6 +31,12 @@ public abstract class Collider : Component
     /// <summary>Pairs of the physics system's table that hold this collider: none, and a pair with it cannot be there.</summary>
     internal int pairCount;
 
+    /// <summary>The object of the collider's rigid body when that is another object, as of the last time the physics system looked at its body.</summary>
+    internal SceneObject? bodyObject;
+
+    /// <summary>The collision callbacks overridden on the collider's object and its body's object, as of the same look.</summary>
+    internal PhysicsHookMask heardBy;
+
     /// <summary>The object's layer when the collider's shapes entered the broad phase (-1: none there).</summary>
     internal int treeLayer = -1;
     internal Vector3 relativePosition;

@@ -191,6 +191,7 @@ public sealed partial class PhysicsSystem
         }
         p.Colliders.Clear();
         if (p.Rigidbody != null && p.Rigidbody.proxy == p) p.Rigidbody.proxy = null;
+        Forget(p);
         _bodies.Remove(p);
         if (!_pool.Park(p)) World.Remove(p.Body);
         _removedInFlush++;
@@ -201,6 +202,8 @@ public sealed partial class PhysicsSystem
     {
         if (c.proxy != null) RemoveShapes(c);
         c.proxy = null;
+        c.bodyObject = null;
+        c.heardBy = PhysicsHookMask.None;
     }
 
     private void RemoveShapes(Collider c)
@@ -274,6 +277,7 @@ public sealed partial class PhysicsSystem
         }
         // Every transform was read in placing the shapes: from now on their moves are heard of.
         if (p.Watch()) _bodyListChanged = true;
+        LookAt(p);
     }
 
     private void BuildTriangles(BodyProxy p, MeshCollider c)

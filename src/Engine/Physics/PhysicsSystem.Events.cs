@@ -5,6 +5,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
+using Jitter2.Unmanaged;
 using Kiln.Diagnostics;
 
 namespace Kiln.Physics;
@@ -76,6 +77,7 @@ public sealed partial class PhysicsSystem
     private static long PairKey(Collider a, Collider b) =>
         a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
 
+    /// <summary>The object of the collider's rigid body when that is another object than the collider's own.</summary>
     private static SceneObject? BodyObject(Collider c) =>
         c.proxy?.Rigidbody is { } r && r.SceneObject != c.SceneObject ? r.SceneObject : null;
 
@@ -89,15 +91,15 @@ public sealed partial class PhysicsSystem
         return Touching.Entered;
     }
 
-    private static void Enter(ref Pair pair, Collider a, Collider b, bool trigger)
+    private void Enter(ref Pair pair, Collider a, Collider b, bool trigger)
     {
         pair.A = a;
         pair.B = b;
         pair.BodyA = BodyObject(a);
         pair.BodyB = BodyObject(b);
         pair.Trigger = trigger;
-        a.pairCount++;
-        b.pairCount++;
+        if (a.pairCount++ == 0 && a.proxy != null) LookOf(a.proxy).Marks |= BodyMarks.Followed;
+        if (b.pairCount++ == 0 && b.proxy != null) LookOf(b.proxy).Marks |= BodyMarks.Followed;
     }
 
     /// <summary>
@@ -107,21 +109,113 @@ public sealed partial class PhysicsSystem
     private void Stay(ref Pair pair)
     {
         pair.LastSeen = _stepIndex;
-        pair.BodyA = BodyObject(pair.A);
-        pair.BodyB = BodyObject(pair.B);
+        pair.BodyA = pair.A.bodyObject;
+        pair.BodyB = pair.B.bodyObject;
     }
 
     private const PhysicsHookMask CollisionHooks = PhysicsHookMask.CollisionEnter | PhysicsHookMask.CollisionStay | PhysicsHookMask.CollisionExit;
 
     /// <summary>
-    /// Whether a component of the collider's object, or of its rigid body's object, overrides a
-    /// collision callback, enabled or not: only then can a contact of the collider be heard of.
+    /// The collision callbacks that a component of the collider's object, or of its rigid body's
+    /// object, overrides, enabled or not: a contact of the collider can be heard of only if there are any.
     /// </summary>
-    private static bool MayHear(Collider c)
+    private static PhysicsHookMask HeardBy(Collider c, SceneObject? bodyObject)
     {
-        if ((HooksOf(c.SceneObject) & CollisionHooks) != 0) return true;
-        return BodyObject(c) is { } o && (HooksOf(o) & CollisionHooks) != 0;
+        var hooks = HooksOf(c.SceneObject);
+        if (bodyObject != null) hooks |= HooksOf(bodyObject);
+        return hooks & CollisionHooks;
     }
+
+    /// <summary>What the contacts of a body may need looked at, as <see cref="FindContacts"/> sees it.</summary>
+    [Flags]
+    private enum BodyMarks : byte
+    {
+        None = 0,
+
+        /// <summary>A collider of the body may be heard of (see <see cref="HeardBy"/>).</summary>
+        MayBeHeard = 1,
+
+        /// <summary>A collider of the body is in a pair of the table, or was when the body was last looked at.</summary>
+        Followed = 2,
+    }
+
+    /// <summary>What <see cref="FindContacts"/> keeps of a body in the world.</summary>
+    private struct BodyLook
+    {
+        public BodyMarks Marks;
+
+        /// <summary>The body's only collider when that has one shape, so that a contact of the body is that collider's.</summary>
+        public Collider? Sole;
+    }
+
+    /// <summary>
+    /// What is kept of each body in the world, by the number the library gives the body's data
+    /// (small, and the body's own while it is in the world). Most contacts of a step (the guns' among
+    /// themselves and on the blocks) are between bodies marked for neither, and are passed over by
+    /// their marks alone. A body is looked at anew whenever its shapes are built or an object of it
+    /// comes to hear contacts; in between a mark may only be one too many.
+    /// </summary>
+    private BodyLook[] _bodyLooks = new BodyLook[256];
+
+    /// <summary>Where a contact's body has nothing kept: a body the step found that was never built has no colliders.</summary>
+    private BodyLook _nothingKept;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref BodyLook LookOf(JHandle<RigidBodyData> body)
+    {
+        int index = body.Data._index;
+        var looks = _bodyLooks;
+        if ((uint)index < (uint)looks.Length) return ref looks[index];
+        _nothingKept = default;
+        return ref _nothingKept;
+    }
+
+    private ref BodyLook LookOf(BodyProxy p)
+    {
+        int index = p.Body.Data._index;
+        if (index >= _bodyLooks.Length) Array.Resize(ref _bodyLooks, Math.Max(index + 1, 2 * _bodyLooks.Length));
+        return ref _bodyLooks[index];
+    }
+
+    /// <summary>
+    /// Looks at a body anew: who may hear its colliders' contacts, the objects their exits go to, and
+    /// which are in pairs. After its shapes were built, or an object of it came to hear contacts.
+    /// </summary>
+    private void LookAt(BodyProxy p)
+    {
+        var marks = BodyMarks.None;
+        var colliders = p.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            c.bodyObject = BodyObject(c);
+            c.heardBy = HeardBy(c, c.bodyObject);
+            if (c.heardBy != 0) marks |= BodyMarks.MayBeHeard;
+            if (c.pairCount > 0) marks |= BodyMarks.Followed;
+        }
+        ref var look = ref LookOf(p);
+        look.Marks = marks;
+        look.Sole = colliders.Count == 1 && colliders[0] is { bodyShape: not null, triangles: null } sole ? sole : null;
+    }
+
+    /// <summary>A pair of the body ended: it is no longer marked as followed once none of its colliders is in a pair.</summary>
+    private void Unfollow(BodyProxy p)
+    {
+        var colliders = p.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
+            if (colliders[i].pairCount > 0) return;
+        LookOf(p).Marks &= ~BodyMarks.Followed;
+    }
+
+    /// <summary>A body leaves the world (or is parked): nothing is kept of it, nor of its colliders.</summary>
+    private void Forget(BodyProxy p)
+    {
+        int index = p.Body.Data._index;
+        if ((uint)index < (uint)_bodyLooks.Length) _bodyLooks[index] = default;
+    }
+
+    /// <summary>The collider whose shape the library numbered <paramref name="shapeId"/>, or null.</summary>
+    private Collider? OwnerOf(ulong shapeId) => _shapeOwners.TryGetValue(shapeId, out var s) ? s.Owner : null;
 
     /// <summary>
     /// Objects given a component that overrides a collision callback since the last look (see
@@ -155,8 +249,14 @@ public sealed partial class PhysicsSystem
             {
                 switch (components[k])
                 {
-                    case Rigidbody { proxy: { } p }: FollowPairs(p, null); break;
-                    case Collider { proxy: { } p } c: FollowPairs(p, c); break;
+                    case Rigidbody { proxy: { } p }:
+                        FollowPairs(p, null);
+                        LookAt(p);
+                        break;
+                    case Collider { proxy: { } p } c:
+                        FollowPairs(p, c);
+                        LookAt(p);
+                        break;
                 }
             }
         }
@@ -185,6 +285,20 @@ public sealed partial class PhysicsSystem
         }
     }
 
+    /// <summary>
+    /// Gathers what a trigger's box meets in the tree, less the shapes of colliders on layers the
+    /// trigger's layer does not meet (told by the layer each shape keeps for the broad phase): the
+    /// aim's box holds the whole squad, none of which it can trigger.
+    /// </summary>
+    private readonly struct TriggerSink(List<IDynamicTreeProxy> found, uint layersMet) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy proxy)
+        {
+            if (IsColliderShape(proxy) && FilterOf(proxy) is >= 0 and var layer && (layersMet & (1u << layer)) == 0) return;
+            found.Add(proxy);
+        }
+    }
+
     /// <summary>Every trigger asks the tree what overlaps it; static–static pairs never count.</summary>
     private void FindTriggerOverlaps()
     {
@@ -195,7 +309,7 @@ public sealed partial class PhysicsSystem
             var own = trigger.proxy;
             if (shape?.RigidBody == null || own == null) continue;
             _overlaps.Clear();
-            var sink = new CollectionSink<IDynamicTreeProxy>(_overlaps);
+            var sink = new TriggerSink(_overlaps, _collidesWith[trigger.SceneObject.Layer & 31]);
             var box = shape.WorldBoundingBox;
             World.DynamicTree.Query(ref sink, box);
             for (int j = 0; j < _overlaps.Count; j++)
@@ -234,10 +348,14 @@ public sealed partial class PhysicsSystem
         {
             ref var cd = ref active[i];
             if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
-            if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var s1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var s2)) continue;
-            var a = s1.Owner;
-            var b = s2.Owner;
-            if (!MayHear(a) && !MayHear(b))
+            ref var look1 = ref LookOf(cd.Body1);
+            ref var look2 = ref LookOf(cd.Body2);
+            // Neither body may be heard of, and not both are in pairs: no pair of theirs is followed.
+            if (((look1.Marks | look2.Marks) & BodyMarks.MayBeHeard) == 0 && (look1.Marks & look2.Marks & BodyMarks.Followed) == 0) continue;
+            var a = look1.Sole ?? OwnerOf(cd.Key.Key1);
+            var b = look2.Sole ?? OwnerOf(cd.Key.Key2);
+            if (a == null || b == null) continue;
+            if (a.heardBy == 0 && b.heardBy == 0)
             {
                 // Nobody can hear this contact: it is not followed, unless it began while someone
                 // could (then it is followed to its end, as the one who could may still hear its exit).
@@ -253,13 +371,11 @@ public sealed partial class PhysicsSystem
             var touching = exists ? Touching.Stayed : Touching.Entered;
             if (exists) Stay(ref pair);
             else Enter(ref pair, a, b, trigger: false);
-            var bodyA = BodyObject(a);
-            var bodyB = BodyObject(b);
+            var bodyA = a.bodyObject;
+            var bodyB = b.bodyObject;
             // Most pairs go on touching with no one to tell: the pair is kept (its exit is still
             // found), but no stay is gathered for it.
-            if (touching == Touching.Stayed && !Listens(a.SceneObject, PhysicsHookMask.CollisionStay) && !Listens(bodyA, PhysicsHookMask.CollisionStay) &&
-                !Listens(b.SceneObject, PhysicsHookMask.CollisionStay) && !Listens(bodyB, PhysicsHookMask.CollisionStay))
-                continue;
+            if (touching == Touching.Stayed && !HearsStay(a, b)) continue;
 
             // Made in place: the event, with its contact points, is large.
             _events.Add(default);
@@ -271,7 +387,7 @@ public sealed partial class PhysicsSystem
             e.BodyB = bodyB;
             e.VelocityA = VelocityOf(a);
             e.VelocityB = VelocityOf(b);
-            bool aIsBody1 = ((RigidBodyShape)s1).RigidBody.Handle.Equals(cd.Body1);
+            bool aIsBody1 = a.proxy!.Body.Handle.Equals(cd.Body1);
             ref var d1 = ref cd.Body1.Data;
             ref var d2 = ref cd.Body2.Data;
             for (int k = 0; k < Collision.MaximumContacts; k++)
@@ -292,11 +408,23 @@ public sealed partial class PhysicsSystem
         {
             ref var cd = ref sleeping[i];
             if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
-            if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var s1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var s2)) continue;
-            if (s1.Owner.pairCount == 0 || s2.Owner.pairCount == 0) continue;
-            ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, PairKey(s1.Owner, s2.Owner));
+            ref var look1 = ref LookOf(cd.Body1);
+            ref var look2 = ref LookOf(cd.Body2);
+            if ((look1.Marks & look2.Marks & BodyMarks.Followed) == 0) continue;
+            var a = look1.Sole ?? OwnerOf(cd.Key.Key1);
+            var b = look2.Sole ?? OwnerOf(cd.Key.Key2);
+            if (a == null || b == null || a.pairCount == 0 || b.pairCount == 0) continue;
+            ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, PairKey(a, b));
             if (!Unsafe.IsNullRef(ref pair)) pair.LastSeen = _stepIndex;
         }
+    }
+
+    /// <summary>Whether an active and enabled component hears the two colliders stay in touch.</summary>
+    private static bool HearsStay(Collider a, Collider b)
+    {
+        const PhysicsHookMask stay = PhysicsHookMask.CollisionStay;
+        if (((a.heardBy | b.heardBy) & stay) == 0) return false;
+        return Listens(a.SceneObject, stay) || Listens(a.bodyObject, stay) || Listens(b.SceneObject, stay) || Listens(b.bodyObject, stay);
     }
 
     private static ref ContactData.Contact Slot(ref ContactData cd, int index)
@@ -320,8 +448,8 @@ public sealed partial class PhysicsSystem
         {
             if (pair.LastSeen == _stepIndex) continue;
             _ended.Add(key);
-            pair.A.pairCount--;
-            pair.B.pairCount--;
+            if (--pair.A.pairCount == 0 && pair.A.proxy != null) Unfollow(pair.A.proxy);
+            if (--pair.B.pairCount == 0 && pair.B.proxy != null) Unfollow(pair.B.proxy);
             _events.Add(new PhysicsEvent
             {
                 Kind = pair.Trigger ? EventKind.TriggerExit : EventKind.CollisionExit,
