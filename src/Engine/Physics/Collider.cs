@@ -37,6 +37,9 @@ public abstract class Collider : Component
     /// <summary>The collision callbacks overridden on the collider's object and its body's object, as of the same look.</summary>
     internal PhysicsHookMask heardBy;
 
+    /// <summary>Where the physics system keeps what it knows of the collider's body (-1: not in a body).</summary>
+    internal int lookIndex = -1;
+
     /// <summary>The object's layer when the collider's shapes entered the broad phase (-1: none there).</summary>
     internal int treeLayer = -1;
     internal Vector3 relativePosition;

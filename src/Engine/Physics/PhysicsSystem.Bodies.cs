@@ -204,6 +204,7 @@ public sealed partial class PhysicsSystem
         c.proxy = null;
         c.bodyObject = null;
         c.heardBy = PhysicsHookMask.None;
+        c.lookIndex = -1;
     }
 
     private void RemoveShapes(Collider c)

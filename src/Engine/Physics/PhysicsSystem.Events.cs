@@ -98,8 +98,8 @@ public sealed partial class PhysicsSystem
         pair.BodyA = BodyObject(a);
         pair.BodyB = BodyObject(b);
         pair.Trigger = trigger;
-        if (a.pairCount++ == 0 && a.proxy != null) LookOf(a.proxy).Marks |= BodyMarks.Followed;
-        if (b.pairCount++ == 0 && b.proxy != null) LookOf(b.proxy).Marks |= BodyMarks.Followed;
+        if (a.pairCount++ == 0 && a.lookIndex >= 0) _bodyLooks[a.lookIndex].Paired++;
+        if (b.pairCount++ == 0 && b.lookIndex >= 0) _bodyLooks[b.lookIndex].Paired++;
     }
 
     /// <summary>
@@ -122,27 +122,18 @@ public sealed partial class PhysicsSystem
     private static PhysicsHookMask HeardBy(Collider c, SceneObject? bodyObject)
     {
         var hooks = HooksOf(c.SceneObject);
-        if (bodyObject != null) hooks |= HooksOf(bodyObject);
+        if (bodyObject is not null) hooks |= HooksOf(bodyObject);
         return hooks & CollisionHooks;
-    }
-
-    /// <summary>What the contacts of a body may need looked at, as <see cref="FindContacts"/> sees it.</summary>
-    [Flags]
-    private enum BodyMarks : byte
-    {
-        None = 0,
-
-        /// <summary>A collider of the body may be heard of (see <see cref="HeardBy"/>).</summary>
-        MayBeHeard = 1,
-
-        /// <summary>A collider of the body is in a pair of the table, or was when the body was last looked at.</summary>
-        Followed = 2,
     }
 
     /// <summary>What <see cref="FindContacts"/> keeps of a body in the world.</summary>
     private struct BodyLook
     {
-        public BodyMarks Marks;
+        /// <summary>Whether a collider of the body may be heard of (see <see cref="HeardBy"/>).</summary>
+        public bool MayBeHeard;
+
+        /// <summary>Colliders of the body in a pair of the table.</summary>
+        public int Paired;
 
         /// <summary>The body's only collider when that has one shape, so that a contact of the body is that collider's.</summary>
         public Collider? Sole;
@@ -151,9 +142,10 @@ public sealed partial class PhysicsSystem
     /// <summary>
     /// What is kept of each body in the world, by the number the library gives the body's data
     /// (small, and the body's own while it is in the world). Most contacts of a step (the guns' among
-    /// themselves and on the blocks) are between bodies marked for neither, and are passed over by
-    /// their marks alone. A body is looked at anew whenever its shapes are built or an object of it
-    /// comes to hear contacts; in between a mark may only be one too many.
+    /// themselves and on the blocks) are between bodies nobody may hear and not both in pairs, and
+    /// are passed over by that alone. A body is looked at anew whenever its shapes are built or an
+    /// object of it comes to hear contacts; in between it may only be thought heard of when it no
+    /// longer is (a listener destroyed), which costs a look and changes nothing.
     /// </summary>
     private BodyLook[] _bodyLooks = new BodyLook[256];
 
@@ -183,28 +175,21 @@ public sealed partial class PhysicsSystem
     /// </summary>
     private void LookAt(BodyProxy p)
     {
-        var marks = BodyMarks.None;
+        ref var look = ref LookOf(p);
+        int index = p.Body.Data._index;
+        look.MayBeHeard = false;
+        look.Paired = 0;
         var colliders = p.Colliders;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
+            c.lookIndex = index;
             c.bodyObject = BodyObject(c);
             c.heardBy = HeardBy(c, c.bodyObject);
-            if (c.heardBy != 0) marks |= BodyMarks.MayBeHeard;
-            if (c.pairCount > 0) marks |= BodyMarks.Followed;
+            if (c.heardBy != 0) look.MayBeHeard = true;
+            if (c.pairCount > 0) look.Paired++;
         }
-        ref var look = ref LookOf(p);
-        look.Marks = marks;
         look.Sole = colliders.Count == 1 && colliders[0] is { bodyShape: not null, triangles: null } sole ? sole : null;
-    }
-
-    /// <summary>A pair of the body ended: it is no longer marked as followed once none of its colliders is in a pair.</summary>
-    private void Unfollow(BodyProxy p)
-    {
-        var colliders = p.Colliders;
-        for (int i = 0; i < colliders.Count; i++)
-            if (colliders[i].pairCount > 0) return;
-        LookOf(p).Marks &= ~BodyMarks.Followed;
     }
 
     /// <summary>A body leaves the world (or is parked): nothing is kept of it, nor of its colliders.</summary>
@@ -351,10 +336,10 @@ public sealed partial class PhysicsSystem
             ref var look1 = ref LookOf(cd.Body1);
             ref var look2 = ref LookOf(cd.Body2);
             // Neither body may be heard of, and not both are in pairs: no pair of theirs is followed.
-            if (((look1.Marks | look2.Marks) & BodyMarks.MayBeHeard) == 0 && (look1.Marks & look2.Marks & BodyMarks.Followed) == 0) continue;
+            if (!look1.MayBeHeard && !look2.MayBeHeard && (look1.Paired == 0 || look2.Paired == 0)) continue;
             var a = look1.Sole ?? OwnerOf(cd.Key.Key1);
             var b = look2.Sole ?? OwnerOf(cd.Key.Key2);
-            if (a == null || b == null) continue;
+            if (a is null || b is null) continue;
             if (a.heardBy == 0 && b.heardBy == 0)
             {
                 // Nobody can hear this contact: it is not followed, unless it began while someone
@@ -410,10 +395,10 @@ public sealed partial class PhysicsSystem
             if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
             ref var look1 = ref LookOf(cd.Body1);
             ref var look2 = ref LookOf(cd.Body2);
-            if ((look1.Marks & look2.Marks & BodyMarks.Followed) == 0) continue;
+            if (look1.Paired == 0 || look2.Paired == 0) continue;
             var a = look1.Sole ?? OwnerOf(cd.Key.Key1);
             var b = look2.Sole ?? OwnerOf(cd.Key.Key2);
-            if (a == null || b == null || a.pairCount == 0 || b.pairCount == 0) continue;
+            if (a is null || b is null || a.pairCount == 0 || b.pairCount == 0) continue;
             ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, PairKey(a, b));
             if (!Unsafe.IsNullRef(ref pair)) pair.LastSeen = _stepIndex;
         }
@@ -448,18 +433,17 @@ public sealed partial class PhysicsSystem
         {
             if (pair.LastSeen == _stepIndex) continue;
             _ended.Add(key);
-            if (--pair.A.pairCount == 0 && pair.A.proxy != null) Unfollow(pair.A.proxy);
-            if (--pair.B.pairCount == 0 && pair.B.proxy != null) Unfollow(pair.B.proxy);
-            _events.Add(new PhysicsEvent
-            {
-                Kind = pair.Trigger ? EventKind.TriggerExit : EventKind.CollisionExit,
-                A = pair.A,
-                B = pair.B,
-                BodyA = pair.BodyA,
-                BodyB = pair.BodyB,
-                VelocityA = VelocityOf(pair.A),
-                VelocityB = VelocityOf(pair.B),
-            });
+            if (--pair.A.pairCount == 0 && pair.A.lookIndex >= 0) _bodyLooks[pair.A.lookIndex].Paired--;
+            if (--pair.B.pairCount == 0 && pair.B.lookIndex >= 0) _bodyLooks[pair.B.lookIndex].Paired--;
+            _events.Add(default);
+            ref var e = ref CollectionsMarshal.AsSpan(_events)[^1];
+            e.Kind = pair.Trigger ? EventKind.TriggerExit : EventKind.CollisionExit;
+            e.A = pair.A;
+            e.B = pair.B;
+            e.BodyA = pair.BodyA;
+            e.BodyB = pair.BodyB;
+            e.VelocityA = VelocityOf(pair.A);
+            e.VelocityB = VelocityOf(pair.B);
         }
         foreach (long key in _ended) _pairs.Remove(key);
         if (_trimPairs) TrimPairs();
@@ -536,9 +520,9 @@ public sealed partial class PhysicsSystem
     private void SendTrigger(ref PhysicsEvent e, PhysicsHookMask hook)
     {
         Send(e.A.SceneObject, hook, e.B, null, 0f);
-        if (e.BodyA != null) Send(e.BodyA, hook, e.B, null, 0f);
+        if (e.BodyA is not null) Send(e.BodyA, hook, e.B, null, 0f);
         Send(e.B.SceneObject, hook, e.A, null, 0f);
-        if (e.BodyB != null) Send(e.BodyB, hook, e.A, null, 0f);
+        if (e.BodyB is not null) Send(e.BodyB, hook, e.A, null, 0f);
     }
 
     private void SendCollision(ref PhysicsEvent e, PhysicsHookMask hook)
@@ -548,7 +532,7 @@ public sealed partial class PhysicsSystem
             _collision.Set(e.B, e.VelocityB - e.VelocityA);
             for (int k = 0; k < e.ContactCount; k++) _collision.AddContact(e.Contacts[k]);
             Send(e.A.SceneObject, hook, null, _collision, 0f);
-            if (e.BodyA != null) Send(e.BodyA, hook, null, _collision, 0f);
+            if (e.BodyA is not null) Send(e.BodyA, hook, null, _collision, 0f);
         }
         if (Listens(e.B.SceneObject, hook) || Listens(e.BodyB, hook))
         {
@@ -559,7 +543,7 @@ public sealed partial class PhysicsSystem
                 _collision.AddContact(c with { Normal = -c.Normal });
             }
             Send(e.B.SceneObject, hook, null, _collision, 0f);
-            if (e.BodyB != null) Send(e.BodyB, hook, null, _collision, 0f);
+            if (e.BodyB is not null) Send(e.BodyB, hook, null, _collision, 0f);
         }
     }
 
@@ -572,7 +556,7 @@ public sealed partial class PhysicsSystem
 
     private static bool Listens(SceneObject? o, PhysicsHookMask hook)
     {
-        if (o == null || o.destroyed || !o.ActiveInHierarchy || (HooksOf(o) & hook) == 0) return false;
+        if (o is null || o.destroyed || !o.ActiveInHierarchy || (HooksOf(o) & hook) == 0) return false;
         var components = o.components;
         for (int i = 0; i < components.Count; i++)
             if ((components[i].PhysicsHooks & hook) != 0 && components[i].IsActiveAndEnabled) return true;
