@@ -35,6 +35,9 @@ public sealed class Mesh
     private int _indexCount;
     private Vector3[] _normals = [];
     private int _normalCount;
+
+    /// <summary>Set by <see cref="RecalculateNormalsWhenRead"/>: the normals are to be worked out before anything reads them or changes what they come from.</summary>
+    private bool _normalsPending;
     private Color[] _colors = [];
     private BoneWeight[] _boneWeights = [];
     private Matrix4x4[] _bindPoses = [];
@@ -82,7 +85,14 @@ public sealed class Mesh
     public ReadOnlySpan<int> IndexSpan => _triangles.AsSpan(0, _indexCount);
 
     /// <summary>The normals, one per vertex or none, read in place.</summary>
-    public ReadOnlySpan<Vector3> NormalSpan => _normals.AsSpan(0, _normalCount);
+    public ReadOnlySpan<Vector3> NormalSpan
+    {
+        get
+        {
+            ResolveNormals();
+            return _normals.AsSpan(0, _normalCount);
+        }
+    }
 
     /// <summary>
     /// Vertex positions in the mesh's own space. Setting a different count drops the normals, colours and
@@ -90,7 +100,12 @@ public sealed class Mesh
     /// </summary>
     public Vector3[] Vertices
     {
-        get => Trimmed(ref _vertices, _vertexCount);
+        get
+        {
+            // The caller may write into the array: the normals owed are worked out from it first.
+            ResolveNormals();
+            return Trimmed(ref _vertices, _vertexCount);
+        }
         set => SetVertices(value);
     }
 
@@ -98,7 +113,11 @@ public sealed class Mesh
     /// <exception cref="ArgumentException">The length is not a multiple of 3 or an index is outside the vertices.</exception>
     public int[] Triangles
     {
-        get => Trimmed(ref _triangles, _indexCount);
+        get
+        {
+            ResolveNormals();
+            return Trimmed(ref _triangles, _indexCount);
+        }
         set => SetTriangles(value);
     }
 
@@ -106,7 +125,11 @@ public sealed class Mesh
     /// <exception cref="ArgumentException">The length is neither 0 nor <see cref="VertexCount"/>.</exception>
     public Vector3[] Normals
     {
-        get => _normalCount == 0 ? [] : Trimmed(ref _normals, _normalCount);
+        get
+        {
+            ResolveNormals();
+            return _normalCount == 0 ? [] : Trimmed(ref _normals, _normalCount);
+        }
         set => SetNormals(value);
     }
 
@@ -160,6 +183,7 @@ public sealed class Mesh
 
     public void SetVertices(ReadOnlySpan<Vector3> vertices)
     {
+        ResolveNormals();
         bool changed = vertices.Length != _vertexCount;
         Fill(ref _vertices, vertices);
         _vertexCount = vertices.Length;
@@ -177,6 +201,7 @@ public sealed class Mesh
         if (submesh != 0) throw new ArgumentOutOfRangeException(nameof(submesh), submesh, "A mesh has one sub-mesh, 0.");
         if (triangles.Length % 3 != 0)
             throw new ArgumentException($"{triangles.Length} indices do not make whole triangles.", nameof(triangles));
+        ResolveNormals();
         int n = _vertexCount;
         for (int i = 0; i < triangles.Length; i++)
         {
@@ -195,6 +220,7 @@ public sealed class Mesh
     public void SetNormals(ReadOnlySpan<Vector3> normals)
     {
         CheckPerVertex(normals.Length, nameof(Normals));
+        _normalsPending = false;
         Fill(ref _normals, normals);
         _normalCount = normals.Length;
         Touch();
@@ -209,6 +235,7 @@ public sealed class Mesh
     public void Clear()
     {
         _vertexCount = _indexCount = _normalCount = 0;
+        _normalsPending = false;
         if (!IsDynamic)
         {
             _vertices = [];
@@ -228,6 +255,34 @@ public sealed class Mesh
     /// ones, get a zero normal. Vertices are not merged: a hard edge needs separate vertices.
     /// </summary>
     public void RecalculateNormals()
+    {
+        _normalsPending = false;
+        ComputeNormals();
+        Touch();
+    }
+
+    /// <summary>
+    /// <see cref="RecalculateNormals"/> put off until the normals are read: the same normals, to the bit,
+    /// worked out from the vertices and triangles as they are now, but only once something reads them (the
+    /// drawing of the mesh, <see cref="NormalSpan"/>, <see cref="Normals"/>) or is about to change the
+    /// vertices or triangles (their setters, or their getters, whose arrays may be written into). A mesh
+    /// rebuilt every frame and drawn only while it is in view then spends nothing on normals out of view.
+    /// Setting the normals or clearing the mesh drops the debt.
+    /// </summary>
+    public void RecalculateNormalsWhenRead()
+    {
+        _normalsPending = true;
+        Touch();
+    }
+
+    private void ResolveNormals()
+    {
+        if (!_normalsPending) return;
+        _normalsPending = false;
+        ComputeNormals();
+    }
+
+    private void ComputeNormals()
     {
         int n = _vertexCount;
         if (_normals.Length < n || (!IsDynamic && _normals.Length != n)) _normals = new Vector3[Room(_normals.Length, n)];
@@ -263,7 +318,6 @@ public sealed class Mesh
             float len = sum.Length();
             normals[i] = len > 1e-20f ? sum / len : Vector3.Zero;
         }
-        Touch();
     }
 
     /// <summary>

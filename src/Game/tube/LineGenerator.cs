@@ -204,6 +204,9 @@ public class LineGenerator : Component
             }
         }
 
+        // The normals are worked out anew below: those still owed for the last generation are dropped
+        // rather than worked out now from vertices about to be replaced.
+        _mesh.SetNormals(ReadOnlySpan<Vector3>.Empty);
         _mesh.SetVertices(_vertices);
         if (sameTriangles)
         {
@@ -214,7 +217,8 @@ public class LineGenerator : Component
             _mesh.SetTriangles(_indices, 0, calculateBounds: true);
             _trianglesOf = shape;
         }
-        _mesh.RecalculateNormals();
+        // Only what draws the tube reads its normals: out of view they are never worked out.
+        _mesh.RecalculateNormalsWhenRead();
         filter!.Mesh = _mesh;
         if (collider != null) collider.Mesh = _mesh;
     }

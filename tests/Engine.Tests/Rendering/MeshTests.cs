@@ -326,4 +326,70 @@ public class MeshTests
         Assert.All(mesh.BoneWeights.Skip(24), w => Assert.Equal(BoneWeight.Single(1), w));
         VectorAssert.Near(new Vector3(0, 3, 0), new Vector3(0, mesh.Bounds.Max.Y, 0));
     }
+
+    /// <summary>What may happen to a mesh between asking for its normals and reading them.</summary>
+    public static TheoryData<string> ChangesAfterNormalsAsked => new(NormalsAskedChanges.Keys);
+
+    private static readonly Dictionary<string, Action<Mesh>> NormalsAskedChanges = new()
+    {
+        ["nothing"] = _ => { },
+        ["vertices set"] = m => m.SetVertices(m.VertexSpan.ToArray().Select(v => v * new Vector3(2f, 1f, 0.5f)).ToArray()),
+        ["vertices written into the getter's array"] = m =>
+        {
+            var v = m.Vertices;
+            v[6] += new Vector3(0.4f, 0.3f, 0.2f);
+            m.Vertices = v;
+        },
+        ["triangles set, wound the other way"] = m => m.SetTriangles(m.IndexSpan.ToArray().Reverse().ToArray()),
+        ["triangles written into the getter's array"] = m =>
+        {
+            var t = m.Triangles;
+            (t[0], t[1]) = (t[1], t[0]);
+            m.Triangles = t;
+        },
+        ["fewer vertices set"] = m =>
+        {
+            m.SetTriangles(ReadOnlySpan<int>.Empty);
+            m.SetVertices(m.VertexSpan[..4].ToArray());
+        },
+        ["normals set"] = m => m.SetNormals(Enumerable.Repeat(Vector3.UnitY, m.VertexCount).ToArray()),
+        ["cleared"] = m => m.Clear(),
+        ["asked again at once"] = m => m.RecalculateNormals(),
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesAfterNormalsAsked))]
+    public void NormalsOwedUntilReadAreThoseOfTheMeshWhenAsked(string change)
+    {
+        // The same mesh twice: one works its normals out at once, the other when they are read.
+        Mesh Made()
+        {
+            var m = SharedCornerCube();
+            m.MarkDynamic();
+            var v = m.Vertices;
+            v[2] += new Vector3(0.3f, -0.1f, 0.05f);
+            m.Vertices = v;
+            return m;
+        }
+        var now = Made();
+        var later = Made();
+        now.RecalculateNormals();
+        int version = later.version;
+        later.RecalculateNormalsWhenRead();
+        Assert.NotEqual(version, later.version);
+
+        NormalsAskedChanges[change](now);
+        NormalsAskedChanges[change](later);
+
+        var expected = now.NormalSpan.ToArray();
+        var read = later.NormalSpan.ToArray();
+        Assert.Equal(expected.Length, read.Length);
+        for (int i = 0; i < expected.Length; i++)
+        {
+            Assert.Equal(BitConverter.SingleToInt32Bits(expected[i].X), BitConverter.SingleToInt32Bits(read[i].X));
+            Assert.Equal(BitConverter.SingleToInt32Bits(expected[i].Y), BitConverter.SingleToInt32Bits(read[i].Y));
+            Assert.Equal(BitConverter.SingleToInt32Bits(expected[i].Z), BitConverter.SingleToInt32Bits(read[i].Z));
+        }
+        Assert.Equal(now.Normals.Length, later.Normals.Length);
+    }
 }
