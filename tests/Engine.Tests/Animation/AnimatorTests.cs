@@ -282,4 +282,41 @@ public class AnimatorTests : HeadlessTest
     [InlineData(float.NaN)]
     public void KeysOutsideTheClipAreRefused(float time) =>
         Assert.Throws<ArgumentException>(() => new PositionCurve("A", [new PositionKey(time, Vector3.Zero)]));
+
+    /// <summary>Pairs of rotations a segment may join: equal, nearly equal (the straight blend), on opposite sides, half a turn apart, far apart.</summary>
+    public static TheoryData<string> SegmentKinds => new(SegmentEnds.Keys);
+
+    private static readonly Dictionary<string, (Quaternion A, Quaternion B)> SegmentEnds = new()
+    {
+        ["equal"] = (Q90, Q90),
+        ["a thousandth of a degree apart"] = (Q0, Rotations.FromEuler(0.001f, 0f, 0f)),
+        ["a degree apart"] = (Rotations.FromEuler(10f, 20f, 30f), Rotations.FromEuler(11f, 20f, 30f)),
+        ["on opposite sides"] = (Q90, -Rotations.FromEuler(80f, 5f, 0f)),
+        ["half a turn apart"] = (Q0, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI)),
+        ["far apart"] = (Rotations.FromEuler(-28f, 3f, -6f), Rotations.FromEuler(140f, -70f, 33f)),
+    };
+
+    [Theory]
+    [MemberData(nameof(SegmentKinds))]
+    public void RotationCurvesGiveTheLibrarysSlerpToTheBit(string kind)
+    {
+        var (a, b) = SegmentEnds[kind];
+        var curve = new RotationCurve("A", [new RotationKey(0f, a), new RotationKey(0.5f, a), new RotationKey(1.5f, b)]);
+        a = curve.Evaluate(0.5f);
+        b = curve.Evaluate(1.5f);
+        int key = 0;
+        foreach (float amount in new[] { 1e-7f, 0.001f, 0.25f, 1f / 3f, 0.5f, 0.7f, 0.999f, 0.9999999f })
+        {
+            float time = 0.5f + amount;
+            // The amount the curve works out from the time, as the library is handed it.
+            var expected = Quaternion.Slerp(a, b, (time - 0.5f) / 1f);
+            AssertSameBits(expected, curve.Evaluate(time));
+            AssertSameBits(expected, curve.Evaluate(time, ref key));
+        }
+    }
+
+    private static void AssertSameBits(Quaternion expected, Quaternion actual) =>
+        Assert.Equal(
+            (BitConverter.SingleToInt32Bits(expected.X), BitConverter.SingleToInt32Bits(expected.Y), BitConverter.SingleToInt32Bits(expected.Z), BitConverter.SingleToInt32Bits(expected.W)),
+            (BitConverter.SingleToInt32Bits(actual.X), BitConverter.SingleToInt32Bits(actual.Y), BitConverter.SingleToInt32Bits(actual.Z), BitConverter.SingleToInt32Bits(actual.W)));
 }
