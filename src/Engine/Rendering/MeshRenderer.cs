@@ -39,6 +39,8 @@ public sealed class MeshRenderer : Renderer
         return base.InView(view);
     }
 
+    internal override Mesh? PrepareDrawnMesh() => Mesh;
+
     internal override void Collect(RenderQueue queue, in ViewInfo view)
     {
         var mesh = Mesh;
