@@ -209,6 +209,7 @@ public sealed partial class PhysicsSystem
 
     private void RemoveShapes(Collider c)
     {
+        UncountLayer(c);
         if (c.shape != null)
         {
             if (c.bodyShape != null)
@@ -275,6 +276,7 @@ public sealed partial class PhysicsSystem
             p.Body.AddShape(c.bodyShape, MassInertiaUpdateMode.Preserve);
             _shapeOwners[c.bodyShape.ShapeId] = (IColliderShape)c.bodyShape;
             if (c.IsTrigger) _triggers.Add(c);
+            CountLayer(c);
         }
         // Every transform was read in placing the shapes: from now on their moves are heard of.
         if (p.Watch()) _bodyListChanged = true;
@@ -296,6 +298,7 @@ public sealed partial class PhysicsSystem
         c.triangles = triangles;
         c.treeLayer = c.SceneObject.Layer;
         c.TellShapes();
+        CountLayer(c);
     }
 
     /// <summary>

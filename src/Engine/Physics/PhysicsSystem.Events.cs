@@ -284,7 +284,41 @@ public sealed partial class PhysicsSystem
         }
     }
 
-    /// <summary>Every trigger asks the tree what overlaps it; static–static pairs never count.</summary>
+    /// <summary>Colliders with shapes in the world on each layer, by their objects' layers (triggers too).</summary>
+    private readonly int[] _collidersOnLayer = new int[32];
+
+    /// <summary>The layers some collider with shapes in the world is on.</summary>
+    private uint _layersHeld;
+
+    private void CountLayer(Collider c)
+    {
+        int layer = c.SceneObject.Layer & 31;
+        c.countedLayer = layer;
+        _collidersOnLayer[layer]++;
+        _layersHeld |= 1u << layer;
+    }
+
+    private void UncountLayer(Collider c)
+    {
+        int layer = c.countedLayer;
+        if (layer < 0) return;
+        c.countedLayer = -1;
+        if (--_collidersOnLayer[layer] == 0) _layersHeld &= ~(1u << layer);
+    }
+
+    /// <summary>A collider in the world whose object changed layer is counted on its new layer.</summary>
+    internal void RecountLayer(Collider c)
+    {
+        if (c.countedLayer < 0 || c.countedLayer == (c.SceneObject.Layer & 31)) return;
+        UncountLayer(c);
+        CountLayer(c);
+    }
+
+    /// <summary>
+    /// Every trigger asks the tree what overlaps it, unless no collider in the world is on a layer its
+    /// own meets (the aim, which meets only loose cubes, in a battle that has none); static–static
+    /// pairs never count.
+    /// </summary>
     private void FindTriggerOverlaps()
     {
         for (int i = 0; i < _triggers.Count; i++)
@@ -293,8 +327,10 @@ public sealed partial class PhysicsSystem
             var shape = trigger.bodyShape;
             var own = trigger.proxy;
             if (shape?.RigidBody == null || own == null) continue;
+            uint layersMet = _collidesWith[trigger.SceneObject.Layer & 31];
+            if ((layersMet & _layersHeld) == 0) continue;
             _overlaps.Clear();
-            var sink = new TriggerSink(_overlaps, _collidesWith[trigger.SceneObject.Layer & 31]);
+            var sink = new TriggerSink(_overlaps, layersMet);
             var box = shape.WorldBoundingBox;
             World.DynamicTree.Query(ref sink, box);
             for (int j = 0; j < _overlaps.Count; j++)

@@ -110,9 +110,10 @@ public class TriggerTests
     }
 
     /// <summary>
-    /// A trigger on layer 8, which ignores layer 9, meets what stands on the other layers as they are
-    /// at each step: a ball moved inside is found or not by the layer it is on by then, whatever it
-    /// was on when it entered the world, and another trigger is found by its layer as well.
+    /// A trigger on layer 8, which ignores layers 8 and 9, meets what stands on the other layers as
+    /// they are at each step: a ball moved inside is found or not by the layer it is on by then,
+    /// whatever it was on when it entered the world (and whether or not anything else in the world
+    /// is on a layer the trigger meets), and another trigger is found by its layer as well.
     /// </summary>
     [Theory]
     [InlineData(10, 10, false, false, true)]
@@ -127,6 +128,7 @@ public class TriggerTests
         using var scene = new PhysicsScene();
         var volume = Volume(scene);
         volume.SceneObject.Layer = 8;
+        Kiln.Physics.Physics.IgnoreLayerCollision(8, 8);
         Kiln.Physics.Physics.IgnoreLayerCollision(8, 9);
         var ball = scene.Sphere("Ball", new Vector3(20, 5, 0), 0.25f, trigger: ballIsTrigger);
         ball.Layer = builtOn;
