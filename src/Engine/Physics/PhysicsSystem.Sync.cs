@@ -55,18 +55,23 @@ public sealed partial class PhysicsSystem
         moved.Clear();
     }
 
-    /// <summary>Numbers the bodies by their places and makes the list of those looked at every step.</summary>
+    /// <summary>Numbers the bodies by their places and makes the lists of those looked at every step and of the dynamic ones.</summary>
     private void ListBodies()
     {
         _bodyListChanged = false;
         _lookedAtEveryStep.Clear();
+        _dynamicBodies.Clear();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var p = _bodies[i];
             p.Index = i;
             if (!p.IsStatic || p.LookedAtEveryStep) _lookedAtEveryStep.Add(p);
+            if (p.IsDynamic) _dynamicBodies.Add(p);
         }
     }
+
+    /// <summary>A body became kinematic or dynamic: the lists are made anew before the next step.</summary>
+    internal void NoteMotionChanged() => _bodyListChanged = true;
 
     /// <summary>A static body heard of as moved; one that left the world (or became another body) since is passed over.</summary>
     private void SyncMovedStatic(BodyProxy p, Vector3 gravityStep, float dt)
@@ -135,7 +140,10 @@ public sealed partial class PhysicsSystem
     /// <summary>The kinematic and dynamic bodies (and static ones that share a transform), in the order of the list of bodies.</summary>
     private readonly List<BodyProxy> _lookedAtEveryStep = [];
 
-    /// <summary>Bodies came, went or changed places in the list since the last step.</summary>
+    /// <summary>The dynamic bodies, in the order of the list of bodies: the ones whose poses the step writes back.</summary>
+    private readonly List<BodyProxy> _dynamicBodies = [];
+
+    /// <summary>Bodies came, went, changed places in the list or their motion since the last step.</summary>
     private bool _bodyListChanged = true;
 
     /// <summary>The body whose pose the step is writing into its transform, which needs no telling.</summary>
@@ -273,12 +281,11 @@ public sealed partial class PhysicsSystem
     private void AfterStep(float dt)
     {
         CheckJoints(dt);
-        var bodies = _lookedAtEveryStep;
+        var bodies = _dynamicBodies;
         for (int i = 0; i < bodies.Count; i++)
         {
             Prefetch(bodies, i);
             var p = bodies[i];
-            if (!p.IsDynamic) continue;
             ref var d = ref p.Body.Data;
             if (!p.Body.IsActive)
             {
