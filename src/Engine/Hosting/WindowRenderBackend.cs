@@ -41,5 +41,8 @@ internal sealed class WindowRenderBackend : IRenderBackend
     public void DrawFrame(RenderFrame frame) =>
         (_backend ?? throw new InvalidOperationException("The window's drawing was asked for a frame before the window opened.")).DrawFrame(frame);
 
+    /// <summary>Before the window opens there is nothing to make: the first draw makes the mesh's copy.</summary>
+    public void Prepare(Mesh mesh) => _backend?.Prepare(mesh);
+
     public void Dispose() => _backend?.Dispose();
 }

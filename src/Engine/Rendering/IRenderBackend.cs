@@ -40,6 +40,9 @@ internal interface IRenderBackend : IDisposable
 
     void DrawFrame(RenderFrame frame);
 
+    /// <summary>Gives <paramref name="mesh"/> its GPU copy now, so that its first draw finds it made.</summary>
+    void Prepare(Mesh mesh);
+
     /// <summary>Draw calls of the last frame, both passes.</summary>
     int DrawCalls { get; }
 
@@ -59,5 +62,6 @@ internal sealed class NullBackend : IRenderBackend
     public int GpuMeshes => 0;
     public RenderCensus Census => default;
     public void DrawFrame(RenderFrame frame) { }
+    public void Prepare(Mesh mesh) { }
     public void Dispose() { }
 }

@@ -27,6 +27,8 @@ public sealed class MeshRenderer : Renderer
         return true;
     }
 
+    internal override Mesh? PrepareDrawnMesh() => Mesh;
+
     internal override void Collect(RenderQueue queue, in ViewInfo view)
     {
         var mesh = Mesh;

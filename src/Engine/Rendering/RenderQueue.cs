@@ -72,6 +72,10 @@ internal sealed class RenderQueue
         InstanceCount = 0;
     }
 
+    /// <summary>The batch that gathers <paramref name="mesh"/>'s copies in <paramref name="pass"/>, made on first use and kept by the mesh.</summary>
+    public static RenderBatch PrepareBatch(Mesh mesh, RenderPass pass) =>
+        mesh.batches[(int)pass] ??= new RenderBatch { Mesh = mesh, Pass = pass };
+
     public void Add(Mesh mesh, in Matrix4x4 model, Color color, Color emission, RenderPass pass)
     {
         if (mesh.queueStamp != _stamp)
@@ -80,7 +84,7 @@ internal sealed class RenderQueue
             mesh.queuedPasses = 0;
         }
         int bit = 1 << (int)pass;
-        var batch = mesh.batches[(int)pass] ??= new RenderBatch { Mesh = mesh, Pass = pass };
+        var batch = PrepareBatch(mesh, pass);
         if ((mesh.queuedPasses & bit) == 0)
         {
             mesh.queuedPasses |= bit;

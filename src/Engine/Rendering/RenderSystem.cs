@@ -138,6 +138,7 @@ public sealed class RenderSystem : EngineSystem
                 r.visibilityFrame = _visibilityFrame;
                 r.systemIndex = _renderers.Count;
                 _renderers.Add(r);
+                if (_backend.Draws) Prepare(r);
                 break;
             case Light l when l.systemIndex < 0:
                 l.systemIndex = _lights.Count;
@@ -163,6 +164,19 @@ public sealed class RenderSystem : EngineSystem
                 l.systemIndex = -1;
                 break;
         }
+    }
+
+    /// <summary>
+    /// Makes what a renderer's first draw would otherwise make then: its mesh's GPU copy (a skinned
+    /// renderer's own mesh first) and the mesh's batch for the renderer's pass. A renderer is enabled when
+    /// its object is made or comes back, so a figure that walks into view later draws without allocating.
+    /// </summary>
+    private void Prepare(Renderer r)
+    {
+        var mesh = r.PrepareDrawnMesh();
+        if (mesh == null) return;
+        RenderQueue.PrepareBatch(mesh, r.PassOf(r.DrawnMaterial));
+        _backend.Prepare(mesh);
     }
 
     private static void SwapRemove<T>(List<T> list, int index, Action<T, int> setIndex)

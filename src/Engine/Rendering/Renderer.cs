@@ -78,6 +78,9 @@ public abstract class Renderer : Component
     /// <summary>Adds this frame's draws to the queue; called on the drawing thread for visible renderers only.</summary>
     internal abstract void Collect(RenderQueue queue, in ViewInfo view);
 
+    /// <summary>The one mesh of its own this renderer draws, made ready to be drawn; null when it draws nothing or many.</summary>
+    internal virtual Mesh? PrepareDrawnMesh() => null;
+
     /// <summary>The pass of an ordinary surface with <paramref name="material"/>.</summary>
     internal RenderPass PassOf(Material material) => material.Blend == MaterialBlend.Additive ? RenderPass.Additive
         : CastShadows ? RenderPass.Opaque : RenderPass.OpaqueNoShadow;

@@ -63,8 +63,22 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     internal override void Collect(RenderQueue queue, in ViewInfo view)
     {
+        var skinned = PrepareDrawnMesh();
+        if (skinned == null) return;
+        Skin(Mesh!, skinned, Matrix4x4.Identity);
+        var m = DrawnMaterial;
+        queue.Add(skinned, Matrix4x4.Identity, m.Color, m.ActiveEmission, PassOf(m));
+    }
+
+    /// <summary>
+    /// The renderer's own copy of the mesh, which the skinning writes into, made or brought up to the
+    /// mesh's topology. A copy made anew is skinned at once, so that it holds the current pose and its
+    /// arrays have their final size before it is first drawn.
+    /// </summary>
+    internal override Mesh? PrepareDrawnMesh()
+    {
         var mesh = Mesh;
-        if (mesh == null || mesh.TriangleCount == 0) return;
+        if (mesh == null || mesh.TriangleCount == 0) return null;
         if (_skinned == null)
         {
             _skinned = new Mesh(mesh.Name + " (Skinned)");
@@ -74,10 +88,9 @@ public sealed class SkinnedMeshRenderer : Renderer
         {
             CopyTopology(mesh, _skinned);
             _skinnedFrom = mesh.version;
+            Skin(mesh, _skinned, Matrix4x4.Identity);
         }
-        Skin(mesh, _skinned, Matrix4x4.Identity);
-        var m = DrawnMaterial;
-        queue.Add(_skinned, Matrix4x4.Identity, m.Color, m.ActiveEmission, PassOf(m));
+        return _skinned;
     }
 
     private static void CopyTopology(Mesh source, Mesh target)

@@ -373,6 +373,8 @@ internal sealed unsafe class RaylibBackend : IRenderBackend
         Array.Sort(_depths, _instances, start, count);
     }
 
+    public void Prepare(Mesh mesh) => Upload(mesh);
+
     /// <summary>The up-to-date GPU copy of <paramref name="mesh"/>, or null when it has nothing to draw.</summary>
     private GpuMesh? Upload(Mesh mesh)
     {
