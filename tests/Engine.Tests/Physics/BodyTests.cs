@@ -254,6 +254,26 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_dynamic_body_moved_under_a_moving_dynamic_body_made_after_it_is_carried_along()
+    {
+        using var scene = new PhysicsScene();
+        // The rider's body is made first, so it comes before the carrier's in the step's order.
+        var rider = scene.Ball("Rider", new Vector3(0, 5, 0), radius: 0.25f, gravity: false);
+        var carrier = scene.Ball("Carrier", new Vector3(0, 0, 0), gravity: false);
+        carrier.Velocity = new Vector3(2f, 0, 0);
+        scene.Steps();
+        rider.Transform.SetParent(carrier.Transform);
+        var start = rider.Transform.Position;
+        var carrierStart = carrier.Transform.Position;
+        scene.Steps(30);
+        // The rider goes where its new parent takes it, as a body under its parent from the start does.
+        var carried = carrier.Transform.Position - carrierStart;
+        Assert.Equal(2f * 30 * Dt, carried.X, 3);
+        Assert.Equal(carried.X, (rider.Transform.Position - start).X, 3);
+        Assert.Equal(0f, rider.Velocity.Length(), 4);
+    }
+
+    [Fact]
     public void Code_that_sets_a_dynamic_body_s_rotation_turns_the_body()
     {
         using var scene = new PhysicsScene();
