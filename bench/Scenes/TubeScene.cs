@@ -9,7 +9,8 @@ namespace Bench.Scenes;
 /// One tube of about a hundred rings rebuilt every frame: a <see cref="LineGenerator"/> with
 /// <c>_update</c> set over the nine posts of a swaying cable 99 units long (<see cref="CableSway"/>),
 /// every path stage on at the initial spacing of 1, the initial square outline and caps. Headless the
-/// frame is the generation alone (the sway, the path stages, the rings, the normals); in a window it
+/// frame is the generation alone (the sway, the path stages, the rings, the normals: the path in the
+/// tick, the rest when the frame then reads the mesh, outside the engine's sections); in a window it
 /// also uploads the mesh into its GPU buffers and draws it. Nothing else is in the scene.
 /// </summary>
 public sealed class TubeScene(BenchTrack track) : IBenchScene
@@ -75,7 +76,13 @@ public sealed class TubeScene(BenchTrack track) : IBenchScene
 
     public void Frame()
     {
-        if (_headless != null) _headless.Step();
+        if (_headless != null)
+        {
+            _headless.Step();
+            // Headless nothing draws: a cable without a collider builds its rings and normals when its
+            // mesh is read, so the frame reads it as drawing would, and the generation stays timed.
+            _ = _tube?.GeneratedMesh?.NormalSpan.Length;
+        }
         else
         {
             _window!.Step(_windowInput);

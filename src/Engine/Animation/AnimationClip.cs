@@ -40,6 +40,7 @@ public sealed class AnimationClip
     {
         _rotations.RemoveAll(c => c.Path == path);
         _rotations.Add(new RotationCurve(path, keys));
+        _pose = null;
         return this;
     }
 
@@ -48,6 +49,7 @@ public sealed class AnimationClip
     {
         _positions.RemoveAll(c => c.Path == path);
         _positions.Add(new PositionCurve(path, keys));
+        _pose = null;
         return this;
     }
 
@@ -79,6 +81,41 @@ public sealed class AnimationClip
             delta += loops * (curve.Evaluate(Length) - curve.Evaluate(0f));
         }
         return delta;
+    }
+
+    /// <summary>The values of the curves at the clip time last asked for; null after a curve changes.</summary>
+    private Pose? _pose;
+
+    /// <summary>
+    /// Every curve's value at <paramref name="clipTime"/>, rotations then positions in curve order:
+    /// worked out once for a time and kept until another time is asked for. Figures of one template that
+    /// started walking in the same frame stand at the same time of the same clip frame after frame, so
+    /// one of them works the pose out and the others read it. <paramref name="rotationKeys"/> and
+    /// <paramref name="positionKeys"/> are the caller's guesses of the keys (see
+    /// <see cref="AnimationCurve{T}.Evaluate(float, ref int)"/>), which find the same values faster.
+    /// </summary>
+    internal Pose PoseAt(float clipTime, int[] rotationKeys, int[] positionKeys)
+    {
+        var pose = PreparePose();
+        uint bits = BitConverter.SingleToUInt32Bits(clipTime);
+        if (pose.Known && pose.TimeBits == bits) return pose;
+        for (int i = 0; i < _rotations.Count; i++) pose.Rotations[i] = _rotations[i].Evaluate(clipTime, ref rotationKeys[i]);
+        for (int i = 0; i < _positions.Count; i++) pose.Positions[i] = _positions[i].Evaluate(clipTime, ref positionKeys[i]);
+        pose.TimeBits = bits;
+        pose.Known = true;
+        return pose;
+    }
+
+    /// <summary>Makes the room of <see cref="PoseAt"/> now, so that a clip first played in the middle of play allocates nothing then.</summary>
+    internal Pose PreparePose() => _pose ??= new Pose(_rotations.Count, _positions.Count);
+
+    /// <summary>The curves' values at one clip time (its bits: two times that compare equal, 0 and -0, are kept apart).</summary>
+    internal sealed class Pose(int rotations, int positions)
+    {
+        public readonly Quaternion[] Rotations = new Quaternion[rotations];
+        public readonly Vector3[] Positions = new Vector3[positions];
+        public uint TimeBits;
+        public bool Known;
     }
 
     public override string ToString() => $"AnimationClip {Name} ({Length} s{(Loop ? ", loop" : "")})";

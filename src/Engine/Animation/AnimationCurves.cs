@@ -56,7 +56,7 @@ public abstract class AnimationCurve<T> where T : struct
         int lo = hi - 1;
         float span = times[hi] - times[lo];
         float t = span > 0f ? (time - times[lo]) / span : 1f;
-        return Interpolate(_values[lo], _values[hi], t);
+        return Interpolate(lo, t);
     }
 
     /// <summary>
@@ -84,20 +84,84 @@ public abstract class AnimationCurve<T> where T : struct
         key = lo;
         float span = times[lo + 1] - times[lo];
         float t = span > 0f ? (time - times[lo]) / span : 1f;
-        return Interpolate(_values[lo], _values[lo + 1], t);
+        return Interpolate(lo, t);
     }
 
-    protected abstract T Interpolate(in T a, in T b, float t);
+    /// <summary>The keys' values, in time order.</summary>
+    protected ReadOnlySpan<T> Values => _values;
+
+    /// <summary>The value at <paramref name="t"/> (0 to 1) of the way from key <paramref name="segment"/> to the next.</summary>
+    protected abstract T Interpolate(int segment, float t);
 }
 
-public sealed class RotationCurve(string path, IEnumerable<RotationKey> keys)
-    : AnimationCurve<Quaternion>(path, keys.Select(k => (k.Time, Rotations.NormalizeSafe(k.Value))))
+/// <summary>
+/// Rotation keys, joined by <see cref="Quaternion.Slerp"/>: the same values to the bit, with what depends
+/// only on the two keys of a segment (the angle between them, the inverse of its sine, the side) worked
+/// out once per segment instead of at every evaluation.
+/// </summary>
+public sealed class RotationCurve : AnimationCurve<Quaternion>
 {
-    protected override Quaternion Interpolate(in Quaternion a, in Quaternion b, float t) => Quaternion.Slerp(a, b, t);
+    /// <summary>Per segment, the steps of <see cref="Quaternion.Slerp"/> that do not depend on the amount.</summary>
+    private readonly SlerpSegment[] _segments;
+
+    public RotationCurve(string path, IEnumerable<RotationKey> keys)
+        : base(path, keys.Select(k => (k.Time, Rotations.NormalizeSafe(k.Value))))
+    {
+        var values = Values;
+        _segments = new SlerpSegment[Math.Max(0, values.Length - 1)];
+        for (int i = 0; i < _segments.Length; i++) _segments[i] = SlerpSegment.Between(values[i], values[i + 1]);
+    }
+
+    protected override Quaternion Interpolate(int segment, float t)
+    {
+        var values = Values;
+        return _segments[segment].At(values[segment], values[segment + 1], t);
+    }
+
+    /// <summary>
+    /// <see cref="Quaternion.Slerp"/> cut in two: <see cref="Between"/> takes the steps that depend only on
+    /// the two rotations, <see cref="At"/> the rest, each as the library writes it.
+    /// </summary>
+    internal readonly record struct SlerpSegment(bool Near, float Sign, float Angle, float InverseSine)
+    {
+        public static SlerpSegment Between(Quaternion a, Quaternion b)
+        {
+            float cosine = Quaternion.Dot(a, b);
+            float sign = 1f;
+            if (cosine < 0f)
+            {
+                cosine = 0f - cosine;
+                sign = -1f;
+            }
+            if (cosine > 0.999999f) return new SlerpSegment(true, sign, 0f, 0f);
+            float angle = float.Acos(cosine);
+            return new SlerpSegment(false, sign, angle, 1f / float.Sin(angle));
+        }
+
+        public Quaternion At(Quaternion a, Quaternion b, float amount)
+        {
+            float wa, wb;
+            if (Near)
+            {
+                wa = 1f - amount;
+                wb = amount * Sign;
+            }
+            else
+            {
+                wa = float.Sin((1f - amount) * Angle) * InverseSine;
+                wb = float.Sin(amount * Angle) * InverseSine * Sign;
+            }
+            return a * wa + b * wb;
+        }
+    }
 }
 
 public sealed class PositionCurve(string path, IEnumerable<PositionKey> keys)
     : AnimationCurve<Vector3>(path, keys.Select(k => (k.Time, k.Value)))
 {
-    protected override Vector3 Interpolate(in Vector3 a, in Vector3 b, float t) => Vector3.Lerp(a, b, t);
+    protected override Vector3 Interpolate(int segment, float t)
+    {
+        var values = Values;
+        return Vector3.Lerp(values[segment], values[segment + 1], t);
+    }
 }

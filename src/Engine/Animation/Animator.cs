@@ -180,17 +180,18 @@ public sealed class Animator : Component
         var clip = state.Clip;
         float t = clip.ClipTime(_time);
         var binding = BindingOf(clip);
-        var rotations = clip.RotationCurves;
-        for (int i = 0; i < rotations.Count; i++)
+        var pose = clip.PoseAt(t, binding.RotationKeys, binding.PositionKeys);
+        var rotations = pose.Rotations;
+        for (int i = 0; i < rotations.Length; i++)
         {
             var target = binding.Rotations[i];
-            if (target is not null && !target.IsDestroyed) target.LocalRotation = rotations[i].Evaluate(t, ref binding.RotationKeys[i]);
+            if (target is not null && !target.IsDestroyed) target.LocalRotation = rotations[i];
         }
-        var positions = clip.PositionCurves;
-        for (int i = 0; i < positions.Count; i++)
+        var positions = pose.Positions;
+        for (int i = 0; i < positions.Length; i++)
         {
             var target = binding.Positions[i];
-            if (target is not null && !target.IsDestroyed) target.LocalPosition = positions[i].Evaluate(t, ref binding.PositionKeys[i]);
+            if (target is not null && !target.IsDestroyed) target.LocalPosition = positions[i];
         }
     }
 
@@ -222,6 +223,7 @@ public sealed class Animator : Component
 
     private Binding Bind(AnimationClip clip)
     {
+        clip.PreparePose();
         var rotations = new Transform?[clip.RotationCurves.Count];
         for (int i = 0; i < rotations.Length; i++) rotations[i] = Transform.Find(clip.RotationCurves[i].Path);
         var positions = new Transform?[clip.PositionCurves.Count];

@@ -35,6 +35,12 @@ public sealed class Mesh
     private int _indexCount;
     private Vector3[] _normals = [];
     private int _normalCount;
+
+    /// <summary>Set by <see cref="BuildWhenRead"/>: what fills the mesh before anything reads or changes it.</summary>
+    private IMeshBuild? _build;
+
+    /// <summary>Set by <see cref="RecalculateNormalsWhenRead"/>: the normals are to be worked out before anything reads them or changes what they come from.</summary>
+    private bool _normalsPending;
     private Color[] _colors = [];
     private BoneWeight[] _boneWeights = [];
     private Matrix4x4[] _bindPoses = [];
@@ -70,19 +76,54 @@ public sealed class Mesh
     /// </summary>
     public void MarkDynamic() => IsDynamic = true;
 
-    public int VertexCount => _vertexCount;
+    public int VertexCount
+    {
+        get
+        {
+            SettleBuild();
+            return _vertexCount;
+        }
+    }
 
     /// <summary>Number of triangles (a third of <see cref="Triangles"/>' length).</summary>
-    public int TriangleCount => _indexCount / 3;
+    public int TriangleCount
+    {
+        get
+        {
+            SettleBuild();
+            return _indexCount / 3;
+        }
+    }
 
     /// <summary>The vertex positions, read in place (no copy, no trimming).</summary>
-    public ReadOnlySpan<Vector3> VertexSpan => _vertices.AsSpan(0, _vertexCount);
+    public ReadOnlySpan<Vector3> VertexSpan
+    {
+        get
+        {
+            SettleBuild();
+            return _vertices.AsSpan(0, _vertexCount);
+        }
+    }
 
     /// <summary>The triangles' vertex indices, three per triangle, read in place.</summary>
-    public ReadOnlySpan<int> IndexSpan => _triangles.AsSpan(0, _indexCount);
+    public ReadOnlySpan<int> IndexSpan
+    {
+        get
+        {
+            SettleBuild();
+            return _triangles.AsSpan(0, _indexCount);
+        }
+    }
 
     /// <summary>The normals, one per vertex or none, read in place.</summary>
-    public ReadOnlySpan<Vector3> NormalSpan => _normals.AsSpan(0, _normalCount);
+    public ReadOnlySpan<Vector3> NormalSpan
+    {
+        get
+        {
+            Settle();
+            return _normals.AsSpan(0, _normalCount);
+        }
+    }
 
     /// <summary>
     /// Vertex positions in the mesh's own space. Setting a different count drops the normals, colours and
@@ -90,7 +131,12 @@ public sealed class Mesh
     /// </summary>
     public Vector3[] Vertices
     {
-        get => Trimmed(ref _vertices, _vertexCount);
+        get
+        {
+            // The caller may write into the array: the normals owed are worked out from it first.
+            Settle();
+            return Trimmed(ref _vertices, _vertexCount);
+        }
         set => SetVertices(value);
     }
 
@@ -98,7 +144,11 @@ public sealed class Mesh
     /// <exception cref="ArgumentException">The length is not a multiple of 3 or an index is outside the vertices.</exception>
     public int[] Triangles
     {
-        get => Trimmed(ref _triangles, _indexCount);
+        get
+        {
+            Settle();
+            return Trimmed(ref _triangles, _indexCount);
+        }
         set => SetTriangles(value);
     }
 
@@ -106,7 +156,11 @@ public sealed class Mesh
     /// <exception cref="ArgumentException">The length is neither 0 nor <see cref="VertexCount"/>.</exception>
     public Vector3[] Normals
     {
-        get => _normalCount == 0 ? [] : Trimmed(ref _normals, _normalCount);
+        get
+        {
+            Settle();
+            return _normalCount == 0 ? [] : Trimmed(ref _normals, _normalCount);
+        }
         set => SetNormals(value);
     }
 
@@ -114,10 +168,15 @@ public sealed class Mesh
     /// <exception cref="ArgumentException">The length is neither 0 nor <see cref="VertexCount"/>.</exception>
     public Color[] Colors
     {
-        get => _colors;
+        get
+        {
+            SettleBuild();
+            return _colors;
+        }
         set
         {
             ArgumentNullException.ThrowIfNull(value);
+            SettleBuild();
             CheckPerVertex(value.Length, nameof(Colors));
             Assign(ref _colors, value);
             Touch();
@@ -128,10 +187,15 @@ public sealed class Mesh
     /// <exception cref="ArgumentException">The length is neither 0 nor <see cref="VertexCount"/>.</exception>
     public BoneWeight[] BoneWeights
     {
-        get => _boneWeights;
+        get
+        {
+            SettleBuild();
+            return _boneWeights;
+        }
         set
         {
             ArgumentNullException.ThrowIfNull(value);
+            SettleBuild();
             CheckPerVertex(value.Length, nameof(BoneWeights));
             Assign(ref _boneWeights, value);
         }
@@ -143,10 +207,15 @@ public sealed class Mesh
     /// </summary>
     public Matrix4x4[] BindPoses
     {
-        get => _bindPoses;
+        get
+        {
+            SettleBuild();
+            return _bindPoses;
+        }
         set
         {
             ArgumentNullException.ThrowIfNull(value);
+            SettleBuild();
             Assign(ref _bindPoses, value);
         }
     }
@@ -154,12 +223,21 @@ public sealed class Mesh
     /// <summary>The box around the vertices in the mesh's space; see <see cref="RecalculateBounds"/>.</summary>
     public Bounds Bounds
     {
-        get => _bounds;
-        set => _bounds = value;
+        get
+        {
+            SettleBuild();
+            return _bounds;
+        }
+        set
+        {
+            SettleBuild();
+            _bounds = value;
+        }
     }
 
     public void SetVertices(ReadOnlySpan<Vector3> vertices)
     {
+        Settle();
         bool changed = vertices.Length != _vertexCount;
         Fill(ref _vertices, vertices);
         _vertexCount = vertices.Length;
@@ -177,6 +255,7 @@ public sealed class Mesh
         if (submesh != 0) throw new ArgumentOutOfRangeException(nameof(submesh), submesh, "A mesh has one sub-mesh, 0.");
         if (triangles.Length % 3 != 0)
             throw new ArgumentException($"{triangles.Length} indices do not make whole triangles.", nameof(triangles));
+        Settle();
         int n = _vertexCount;
         for (int i = 0; i < triangles.Length; i++)
         {
@@ -194,7 +273,9 @@ public sealed class Mesh
 
     public void SetNormals(ReadOnlySpan<Vector3> normals)
     {
+        SettleBuild();
         CheckPerVertex(normals.Length, nameof(Normals));
+        _normalsPending = false;
         Fill(ref _normals, normals);
         _normalCount = normals.Length;
         Touch();
@@ -208,7 +289,9 @@ public sealed class Mesh
     /// </summary>
     public void Clear()
     {
+        SettleBuild();
         _vertexCount = _indexCount = _normalCount = 0;
+        _normalsPending = false;
         if (!IsDynamic)
         {
             _vertices = [];
@@ -228,6 +311,38 @@ public sealed class Mesh
     /// ones, get a zero normal. Vertices are not merged: a hard edge needs separate vertices.
     /// </summary>
     public void RecalculateNormals()
+    {
+        SettleBuild();
+        _normalsPending = false;
+        ComputeNormals();
+        Touch();
+    }
+
+    /// <summary>
+    /// <see cref="RecalculateNormals"/> put off until the normals are read: the same normals, to the bit,
+    /// worked out from the vertices and triangles as they are now, but only once something reads them (the
+    /// drawing of the mesh, <see cref="NormalSpan"/>, <see cref="Normals"/>) or is about to change the
+    /// vertices or triangles (their setters, or their getters, whose arrays may be written into). A mesh
+    /// rebuilt every frame and drawn only while it is in view then spends nothing on normals out of view.
+    /// Setting the normals or clearing the mesh drops the debt.
+    /// </summary>
+    public void RecalculateNormalsWhenRead()
+    {
+        SettleBuild();
+        _normalsPending = true;
+        Touch();
+    }
+
+    /// <summary>Runs what is owed: the pending build, then the pending normals.</summary>
+    private void Settle()
+    {
+        SettleBuild();
+        if (!_normalsPending) return;
+        _normalsPending = false;
+        ComputeNormals();
+    }
+
+    private void ComputeNormals()
     {
         int n = _vertexCount;
         if (_normals.Length < n || (!IsDynamic && _normals.Length != n)) _normals = new Vector3[Room(_normals.Length, n)];
@@ -263,7 +378,6 @@ public sealed class Mesh
             float len = sum.Length();
             normals[i] = len > 1e-20f ? sum / len : Vector3.Zero;
         }
-        Touch();
     }
 
     /// <summary>
@@ -291,6 +405,7 @@ public sealed class Mesh
     /// <summary>Recomputes <see cref="Bounds"/> as the smallest box holding every vertex (a zero box at the origin when empty).</summary>
     public void RecalculateBounds()
     {
+        SettleBuild();
         if (_vertexCount == 0)
         {
             _bounds = default;
@@ -304,6 +419,44 @@ public sealed class Mesh
             max = Vector3.Max(max, _vertices[i]);
         }
         _bounds = Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>
+    /// Puts off filling the mesh until it is needed: <paramref name="build"/> runs, once, before anything
+    /// reads the mesh or changes it (every member but its name and dynamic flag), or at
+    /// <see cref="BuildNow"/>; until then <see cref="TryGetPendingReach"/> gives a box that holds what it
+    /// will build, so that a renderer can tell the mesh is out of view without building it. A build handed
+    /// over while another waits replaces it: a build must leave the mesh as it would be had the one before
+    /// run (fill all it fills whatever came before).
+    /// </summary>
+    public void BuildWhenRead(IMeshBuild build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        _build = build;
+        Touch();
+    }
+
+    /// <summary>Runs the build put off by <see cref="BuildWhenRead"/>, if one waits.</summary>
+    public void BuildNow() => SettleBuild();
+
+    /// <summary>Whether a build waits, and the box in the mesh's space that holds every vertex it will place.</summary>
+    public bool TryGetPendingReach(out Bounds reach)
+    {
+        if (_build == null)
+        {
+            reach = default;
+            return false;
+        }
+        reach = _build.Reach;
+        return true;
+    }
+
+    private void SettleBuild()
+    {
+        if (_build == null) return;
+        var build = _build;
+        _build = null;
+        build.Build(this);
     }
 
     /// <summary>Marks the data changed, so that the GPU copy is refreshed before the next draw.</summary>
@@ -379,4 +532,14 @@ public sealed class Mesh
             span.Length == array.Length && (array.Length == 0 || System.Runtime.CompilerServices.Unsafe.AreSame(
                 ref System.Runtime.InteropServices.MemoryMarshal.GetReference(span), ref array[0]));
     }
+}
+
+/// <summary>What fills a mesh when it is first needed (see <see cref="Mesh.BuildWhenRead"/>).</summary>
+public interface IMeshBuild
+{
+    /// <summary>A box in the mesh's space that holds every vertex <see cref="Build"/> will place.</summary>
+    Bounds Reach { get; }
+
+    /// <summary>Fills <paramref name="mesh"/>.</summary>
+    void Build(Mesh mesh);
 }

@@ -27,6 +27,18 @@ public sealed class MeshRenderer : Renderer
         return true;
     }
 
+    /// <summary>
+    /// As its bounds say; a mesh whose build waits (<see cref="Mesh.BuildWhenRead"/>) and whose reach lies
+    /// outside the view is out of it without being built, since what it will build lies inside that reach.
+    /// </summary>
+    internal override bool InView(in Frustum view)
+    {
+        var mesh = Mesh;
+        if (mesh != null && mesh.TryGetPendingReach(out var reach) && !view.Intersects(reach.Transformed(Transform.LocalToWorldMatrix)))
+            return false;
+        return base.InView(view);
+    }
+
     internal override Mesh? PrepareDrawnMesh() => Mesh;
 
     internal override void Collect(RenderQueue queue, in ViewInfo view)

@@ -278,8 +278,7 @@ public sealed class RenderSystem : EngineSystem
     {
         r.visibilityFrame = _visibilityFrame;
         // An object destroyed during this frame is gone by the end of it: it is not drawn any more.
-        r.IsVisible = _visibilityCamera != null && !r.IsBeingDestroyed && r.TryGetBounds(out var b) &&
-                      _frame.View.Frustum.Intersects(b);
+        r.IsVisible = _visibilityCamera != null && !r.IsBeingDestroyed && r.InView(_frame.View.Frustum);
     }
 
     private LightInfo LightOfScene()

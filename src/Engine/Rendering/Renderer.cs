@@ -75,6 +75,9 @@ public abstract class Renderer : Component
     /// <summary>The box around what is drawn, in world space; false when there is nothing to draw.</summary>
     public abstract bool TryGetBounds(out Bounds bounds);
 
+    /// <summary>Whether what is drawn meets <paramref name="view"/>: its bounds do.</summary>
+    internal virtual bool InView(in Frustum view) => TryGetBounds(out var bounds) && view.Intersects(bounds);
+
     /// <summary>Adds this frame's draws to the queue; called on the drawing thread for visible renderers only.</summary>
     internal abstract void Collect(RenderQueue queue, in ViewInfo view);
 

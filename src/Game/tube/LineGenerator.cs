@@ -30,6 +30,13 @@ using Kiln.Rendering;
 /// other components have moved the children. It reuses its path lists, its buffers and its dynamic
 /// mesh, so a generation allocates nothing once they have grown to the tube's size.
 /// </para>
+/// <para>
+/// A tube without a collider (a cable nobody touches) only works out its path in the tick, and a box
+/// sure to hold every vertex its rings will have; the rings, the mesh and its normals are built when
+/// something first reads the mesh (<see cref="Mesh.BuildWhenRead"/>), from that path, so they are the
+/// same to the bit. Drawing reads it only while that box is in view: out of view a swaying cable
+/// builds nothing.
+/// </para>
 /// </summary>
 [ExecutionOrder(1000)]
 public class LineGenerator : Component
@@ -99,17 +106,30 @@ public class LineGenerator : Component
 
     private readonly record struct TubeShape(int Points, int RingCount, int CapTriangles);
 
+    /// <summary>The ring's offsets may grow this much at most for the rings to be put off: each turn of the path stretches them by 1 / this at most.</summary>
+    private const float DeferMinimumCosine = 0.25f;
+
+    /// <summary>Whether the rings of the path last worked out in a tick are still to be built, with caps or not.</summary>
+    [NotStored] private bool _owed, _owedCaps;
+
+    /// <summary>The box that holds every vertex of the rings owed, in the mesh's space.</summary>
+    [NotStored] private Bounds _owedReach;
+
+    [NotStored] private OwedRings? _owedRings;
+
     /// <summary>The generated mesh, or null before the first generation.</summary>
     internal Mesh? GeneratedMesh => _mesh;
 
     protected override void Tick()
     {
-        if (_update) Generate();
+        if (_update && !TryDefer()) Generate();
     }
 
     /// <summary>Rebuilds the mesh from the current children; with fewer than two path points the mesh is left empty and handed to no one.</summary>
     public void Generate()
     {
+        // What is still owed from a tick is replaced by this generation.
+        _owed = false;
         var filter = GetComponent<MeshFilter>();
         var collider = GetComponent<MeshCollider>();
         if (_mesh == null)
@@ -119,7 +139,6 @@ public class LineGenerator : Component
         }
         _vertices ??= [];
         _indices ??= [];
-        _vertices.Clear();
 
         var points = GetPoints();
         var ring = points == null || points.Count < 2 || filter == null ? null : GetTubeVertices();
@@ -130,21 +149,115 @@ public class LineGenerator : Component
             _trianglesOf = default;
             if (ring == null && points is { Count: >= 2 })
                 Log.Error($"[LineGenerator.Generate] {SceneObject.Name} has no MeshFilter: the tube is not built");
+            _vertices.Clear();
             return;
         }
-        int ringCount = ring.Count;
         FillGapIndices(_gaps);
+        BuildRings(points!, ring, _gap);
+        filter!.Mesh = _mesh;
+        if (collider != null) collider.Mesh = _mesh;
+    }
+
+    /// <summary>
+    /// In a tick, for a tube without a collider whose mesh has been made: works out the path and what the
+    /// rings will need, and puts the rings off until the mesh is read. False, putting off nothing, when
+    /// the tube cannot be built or its rings cannot be bounded (a path that turns back or bends sharply).
+    /// </summary>
+    private bool TryDefer()
+    {
+        if (_mesh == null || GetComponent<MeshCollider>() != null) return false;
+        var filter = GetComponent<MeshFilter>();
+        if (filter == null) return false;
+        // The lists refilled here belong to the rings owed, if any: these replace them.
+        var points = FillPoints();
+        if (points == null || points.Count < 2) return false;
+        var ring = GetTubeVertices();
+        if (ring.Count == 0 || !TryReach(points, ring, out _owedReach)) return false;
+        FillGapIndices(_gaps);
+        _owed = true;
+        _owedCaps = _gap;
+        _mesh.BuildWhenRead(_owedRings ??= new OwedRings(this));
+        filter.Mesh = _mesh;
+        return true;
+    }
+
+    /// <summary>
+    /// A box holding every vertex the rings along <paramref name="points"/> will have. The first ring lies
+    /// within the outline's largest radius of the first point. Each later ring is the one before carried
+    /// along the segment between them onto the plane of the next point: the part of an offset across the
+    /// segment stays, so an offset grows by 1 / cos of the angle between the segment and that plane's
+    /// normal at most. The box is the path's own, widened by the largest offset so bounded, with room for
+    /// the rounding of every step.
+    /// </summary>
+    internal static bool TryReach(List<Vector3> points, List<Vector3> ring, out Bounds reach)
+    {
+        reach = default;
+        float radius = 0f;
+        foreach (var v in ring) radius = MathF.Max(radius, v.Length());
+        var min = points[0];
+        var max = min;
+        float growth = 1f;
+        int n = points.Count;
+        for (int i = 1; i < n; i++)
+        {
+            var p = points[i];
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+            if (i == n - 1) break; // the last ring's plane faces its segment: no growth
+            var along = p - points[i - 1];
+            var bisector = NormalizeOrZero(along) + NormalizeOrZero(points[i + 1] - p);
+            float b = bisector.Length();
+            // Turning back, the ring keeps the plane before: not bounded here.
+            if (!(b >= TurnBackLimit)) return false;
+            float cosine = MathF.Abs(Vector3.Dot(along, bisector)) / (along.Length() * b);
+            if (!(cosine >= DeferMinimumCosine)) return false;
+            growth /= cosine;
+        }
+        float offset = radius * growth;
+        float size = MathF.Max(Vector3.Abs(min).Length(), Vector3.Abs(max).Length()) + offset;
+        float room = offset * (1e-3f + 1e-5f * n) + growth * (1e-3f + 1e-6f * n * size);
+        if (!float.IsFinite(room) || !float.IsFinite(size)) return false;
+        var widen = new Vector3(offset + room);
+        reach = Bounds.FromMinMax(min - widen, max + widen);
+        return true;
+    }
+
+    /// <summary>The rings owed, built when the mesh is first read; nothing when a generation has replaced them.</summary>
+    private sealed class OwedRings(LineGenerator tube) : IMeshBuild
+    {
+        public Bounds Reach => tube._owedReach;
+
+        public void Build(Mesh mesh)
+        {
+            if (!tube._owed || !ReferenceEquals(mesh, tube._mesh)) return;
+            tube._owed = false;
+            tube.BuildRings(tube._resampleSplinePoints, tube._calculatedTubeVertices, tube._owedCaps);
+        }
+    }
+
+    /// <summary>
+    /// Builds the rings along <paramref name="points"/> (at least two) from the outline's
+    /// <paramref name="ring"/> (not empty), the caps from <see cref="_gaps"/> when <paramref name="caps"/>,
+    /// and writes them into the mesh.
+    /// </summary>
+    private void BuildRings(List<Vector3> points, List<Vector3> ring, bool caps)
+    {
+        var mesh = _mesh!;
+        _vertices ??= [];
+        _indices ??= [];
+        _vertices.Clear();
+        int ringCount = ring.Count;
         // The triangles depend only on how many rings there are, the ring's size and how many cap
         // triangles there are: while those stay, the mesh keeps its triangles and only its vertices are new.
         int capTriangles = 0;
-        if (_gap)
+        if (caps)
             for (int k = 0; k + 2 < _gaps.Count; k += 3)
                 if (InRing(k, ringCount)) capTriangles++;
-        var shape = new TubeShape(points!.Count, ringCount, capTriangles);
+        var shape = new TubeShape(points.Count, ringCount, capTriangles);
         bool sameTriangles = shape == _trianglesOf;
         if (!sameTriangles)
         {
-            _mesh.Clear();
+            mesh.Clear();
             _indices.Clear();
         }
 
@@ -180,7 +293,7 @@ public class LineGenerator : Component
 
         if (!sameTriangles) AddTubeIndices(vertexStart, _vertices.Count, ringCount);
 
-        if (_gap)
+        if (caps)
         {
             int end = _vertices.Count;
             int last = end - ringCount;
@@ -204,19 +317,21 @@ public class LineGenerator : Component
             }
         }
 
-        _mesh.SetVertices(_vertices);
+        // The normals are worked out anew below: those still owed for the last generation are dropped
+        // rather than worked out now from vertices about to be replaced.
+        mesh.SetNormals(ReadOnlySpan<Vector3>.Empty);
+        mesh.SetVertices(_vertices);
         if (sameTriangles)
         {
-            _mesh.RecalculateBounds();
+            mesh.RecalculateBounds();
         }
         else
         {
-            _mesh.SetTriangles(_indices, 0, calculateBounds: true);
+            mesh.SetTriangles(_indices, 0, calculateBounds: true);
             _trianglesOf = shape;
         }
-        _mesh.RecalculateNormals();
-        filter!.Mesh = _mesh;
-        if (collider != null) collider.Mesh = _mesh;
+        // Only what draws the tube reads its normals: out of view they are never worked out.
+        mesh.RecalculateNormalsWhenRead();
     }
 
     /// <summary>
@@ -224,6 +339,13 @@ public class LineGenerator : Component
     /// points at the same place dropped; null when the object has fewer than two children.
     /// </summary>
     public List<Vector3>? GetPoints()
+    {
+        // The rings owed are built from the lists about to be refilled.
+        _mesh?.BuildNow();
+        return FillPoints();
+    }
+
+    private List<Vector3>? FillPoints()
     {
         _rawPoints.Clear();
         _resamplePoints.Clear();

@@ -31,6 +31,69 @@ public class AnimatorTests : HeadlessTest
         return (copy.GetComponent<Animator>()!, copy.Transform.Find("Arm")!);
     }
 
+    /// <summary>A template of "Root" and "Arm" playing one looping clip, which all its copies share.</summary>
+    private static (SceneObject Template, AnimationClip Clip) SharedSwing()
+    {
+        var clip = new AnimationClip("Swing", 2f, loop: true)
+            .SetRotationCurve("Arm", new RotationKey(0f, Q0), new RotationKey(0.7f, Q90), new RotationKey(2f, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f)))
+            .SetPositionCurve("Arm", new PositionKey(0f, Vector3.Zero), new PositionKey(1.3f, new Vector3(0.3f, 1f, -0.2f)), new PositionKey(2f, Vector3.Zero));
+        var controller = new AnimatorController("Shared");
+        controller.AddState("Swing", clip);
+        var root = SceneObject.Template("Root");
+        new SceneObject("Arm", root.Transform);
+        root.AddComponent<Animator>().Controller = controller;
+        return (root, clip);
+    }
+
+    private static void AssertPosedAsTheClipSays(AnimationClip clip, Animator animator)
+    {
+        var arm = animator.Transform.Find("Arm")!;
+        float t = clip.ClipTime(animator.StateTime);
+        Assert.Equal(Rotations.NormalizeSafe(clip.RotationCurves[0].Evaluate(t)), arm.LocalRotation);
+        Assert.Equal(clip.PositionCurves[0].Evaluate(t), arm.LocalPosition);
+    }
+
+    /// <summary>
+    /// Copies that started together stand at the same time of the clip, one started later and one at
+    /// half speed do not: every frame each is posed exactly as the curves give at its own time.
+    /// </summary>
+    [Fact]
+    public void FiguresSharingAClipArePosedAtTheirOwnTime()
+    {
+        var (template, clip) = SharedSwing();
+        var together = new[] { SceneObject.Instantiate(template), SceneObject.Instantiate(template) }
+            .Select(o => o.GetComponent<Animator>()!).ToList();
+        var slow = SceneObject.Instantiate(template).GetComponent<Animator>()!;
+        slow.Speed = 0.5f;
+        Host.RunSeconds(0.4f);
+        var later = SceneObject.Instantiate(template).GetComponent<Animator>()!;
+        var all = together.Append(slow).Append(later).ToList();
+        for (int frame = 0; frame < 200; frame++)
+        {
+            Host.Step();
+            Assert.Equal(together[0].StateTime, together[1].StateTime);
+            foreach (var animator in all) AssertPosedAsTheClipSays(clip, animator);
+        }
+        Assert.NotEqual(together[0].StateTime, later.StateTime);
+    }
+
+    /// <summary>A curve given anew while the figures stand still (the same clip time as the frame before) poses them by the new keys.</summary>
+    [Fact]
+    public void ACurveGivenAnewPosesAtTheSameTime()
+    {
+        var (template, clip) = SharedSwing();
+        var animator = SceneObject.Instantiate(template).GetComponent<Animator>()!;
+        Host.RunSeconds(0.3f);
+        animator.Speed = 0f;
+        Host.Step();
+        clip.SetRotationCurve("Arm", new RotationKey(0f, Q90), new RotationKey(2f, Q90));
+        clip.SetPositionCurve("Arm", new PositionKey(0f, Vector3.One));
+        Host.Step();
+        VectorAssert.Near(Q90, animator.Transform.Find("Arm")!.LocalRotation);
+        Assert.Equal(Vector3.One, animator.Transform.Find("Arm")!.LocalPosition);
+        AssertPosedAsTheClipSays(clip, animator);
+    }
+
     [Fact]
     public void TheDefaultStateStartsWhenTheAnimatorIsEnabled()
     {
@@ -219,4 +282,41 @@ public class AnimatorTests : HeadlessTest
     [InlineData(float.NaN)]
     public void KeysOutsideTheClipAreRefused(float time) =>
         Assert.Throws<ArgumentException>(() => new PositionCurve("A", [new PositionKey(time, Vector3.Zero)]));
+
+    /// <summary>Pairs of rotations a segment may join: equal, nearly equal (the straight blend), on opposite sides, half a turn apart, far apart.</summary>
+    public static TheoryData<string> SegmentKinds => new(SegmentEnds.Keys);
+
+    private static readonly Dictionary<string, (Quaternion A, Quaternion B)> SegmentEnds = new()
+    {
+        ["equal"] = (Q90, Q90),
+        ["a thousandth of a degree apart"] = (Q0, Rotations.FromEuler(0.001f, 0f, 0f)),
+        ["a degree apart"] = (Rotations.FromEuler(10f, 20f, 30f), Rotations.FromEuler(11f, 20f, 30f)),
+        ["on opposite sides"] = (Q90, -Rotations.FromEuler(80f, 5f, 0f)),
+        ["half a turn apart"] = (Q0, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI)),
+        ["far apart"] = (Rotations.FromEuler(-28f, 3f, -6f), Rotations.FromEuler(140f, -70f, 33f)),
+    };
+
+    [Theory]
+    [MemberData(nameof(SegmentKinds))]
+    public void RotationCurvesGiveTheLibrarysSlerpToTheBit(string kind)
+    {
+        var (a, b) = SegmentEnds[kind];
+        var curve = new RotationCurve("A", [new RotationKey(0f, a), new RotationKey(0.5f, a), new RotationKey(1.5f, b)]);
+        a = curve.Evaluate(0.5f);
+        b = curve.Evaluate(1.5f);
+        int key = 0;
+        foreach (float amount in new[] { 1e-7f, 0.001f, 0.25f, 1f / 3f, 0.5f, 0.7f, 0.999f, 0.9999999f })
+        {
+            float time = 0.5f + amount;
+            // The amount the curve works out from the time, as the library is handed it.
+            var expected = Quaternion.Slerp(a, b, (time - 0.5f) / 1f);
+            AssertSameBits(expected, curve.Evaluate(time));
+            AssertSameBits(expected, curve.Evaluate(time, ref key));
+        }
+    }
+
+    private static void AssertSameBits(Quaternion expected, Quaternion actual) =>
+        Assert.Equal(
+            (BitConverter.SingleToInt32Bits(expected.X), BitConverter.SingleToInt32Bits(expected.Y), BitConverter.SingleToInt32Bits(expected.Z), BitConverter.SingleToInt32Bits(expected.W)),
+            (BitConverter.SingleToInt32Bits(actual.X), BitConverter.SingleToInt32Bits(actual.Y), BitConverter.SingleToInt32Bits(actual.Z), BitConverter.SingleToInt32Bits(actual.W)));
 }

@@ -326,4 +326,161 @@ public class MeshTests
         Assert.All(mesh.BoneWeights.Skip(24), w => Assert.Equal(BoneWeight.Single(1), w));
         VectorAssert.Near(new Vector3(0, 3, 0), new Vector3(0, mesh.Bounds.Max.Y, 0));
     }
+
+    /// <summary>What may happen to a mesh between asking for its normals and reading them.</summary>
+    public static TheoryData<string> ChangesAfterNormalsAsked => new(NormalsAskedChanges.Keys);
+
+    private static readonly Dictionary<string, Action<Mesh>> NormalsAskedChanges = new()
+    {
+        ["nothing"] = _ => { },
+        ["vertices set"] = m => m.SetVertices(m.VertexSpan.ToArray().Select(v => v * new Vector3(2f, 1f, 0.5f)).ToArray()),
+        ["vertices written into the getter's array"] = m =>
+        {
+            var v = m.Vertices;
+            v[6] += new Vector3(0.4f, 0.3f, 0.2f);
+            m.Vertices = v;
+        },
+        ["triangles set, wound the other way"] = m => m.SetTriangles(m.IndexSpan.ToArray().Reverse().ToArray()),
+        ["triangles written into the getter's array"] = m =>
+        {
+            var t = m.Triangles;
+            (t[0], t[1]) = (t[1], t[0]);
+            m.Triangles = t;
+        },
+        ["fewer vertices set"] = m =>
+        {
+            m.SetTriangles(ReadOnlySpan<int>.Empty);
+            m.SetVertices(m.VertexSpan[..4].ToArray());
+        },
+        ["normals set"] = m => m.SetNormals(Enumerable.Repeat(Vector3.UnitY, m.VertexCount).ToArray()),
+        ["cleared"] = m => m.Clear(),
+        ["asked again at once"] = m => m.RecalculateNormals(),
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesAfterNormalsAsked))]
+    public void NormalsOwedUntilReadAreThoseOfTheMeshWhenAsked(string change)
+    {
+        // The same mesh twice: one works its normals out at once, the other when they are read.
+        Mesh Made()
+        {
+            var m = SharedCornerCube();
+            m.MarkDynamic();
+            var v = m.Vertices;
+            v[2] += new Vector3(0.3f, -0.1f, 0.05f);
+            m.Vertices = v;
+            return m;
+        }
+        var now = Made();
+        var later = Made();
+        now.RecalculateNormals();
+        int version = later.version;
+        later.RecalculateNormalsWhenRead();
+        Assert.NotEqual(version, later.version);
+
+        NormalsAskedChanges[change](now);
+        NormalsAskedChanges[change](later);
+
+        var expected = now.NormalSpan.ToArray();
+        var read = later.NormalSpan.ToArray();
+        Assert.Equal(expected.Length, read.Length);
+        for (int i = 0; i < expected.Length; i++)
+        {
+            Assert.Equal(BitConverter.SingleToInt32Bits(expected[i].X), BitConverter.SingleToInt32Bits(read[i].X));
+            Assert.Equal(BitConverter.SingleToInt32Bits(expected[i].Y), BitConverter.SingleToInt32Bits(read[i].Y));
+            Assert.Equal(BitConverter.SingleToInt32Bits(expected[i].Z), BitConverter.SingleToInt32Bits(read[i].Z));
+        }
+        Assert.Equal(now.Normals.Length, later.Normals.Length);
+    }
+
+    /// <summary>Fills a mesh with one triangle at <see cref="Offset"/> and counts its runs.</summary>
+    private sealed class CountedBuild : IMeshBuild
+    {
+        public int Runs;
+        public Vector3 Offset = new(1f, 2f, 3f);
+
+        public Bounds Reach => Bounds.FromMinMax(Offset - Vector3.One, Offset + Vector3.One);
+
+        public void Build(Mesh mesh)
+        {
+            Runs++;
+            mesh.SetVertices(new[] { Offset, Offset + Vector3.UnitX, Offset + Vector3.UnitY });
+            mesh.SetTriangles(new[] { 0, 1, 2 });
+            mesh.RecalculateNormals();
+        }
+    }
+
+    /// <summary>Every way of reading or changing a mesh, each of which must find it built.</summary>
+    public static TheoryData<string> MeshUses => new(MeshUseActions.Keys);
+
+    private static readonly Dictionary<string, Action<Mesh>> MeshUseActions = new()
+    {
+        ["vertex count"] = m => _ = m.VertexCount,
+        ["triangle count"] = m => _ = m.TriangleCount,
+        ["vertex span"] = m => _ = m.VertexSpan.Length,
+        ["index span"] = m => _ = m.IndexSpan.Length,
+        ["normal span"] = m => _ = m.NormalSpan.Length,
+        ["bounds"] = m => _ = m.Bounds,
+        ["vertices"] = m => _ = m.Vertices,
+        ["triangles"] = m => _ = m.Triangles,
+        ["normals"] = m => _ = m.Normals,
+        ["colours"] = m => _ = m.Colors,
+        ["bone weights"] = m => _ = m.BoneWeights,
+        ["bind poses"] = m => _ = m.BindPoses,
+        ["colours set"] = m => m.Colors = [Color.Red, Color.Red, Color.Red],
+        ["bounds set"] = m => m.Bounds = default,
+        ["vertices set"] = m => m.SetVertices(new[] { Vector3.Zero, Vector3.UnitZ, Vector3.UnitY }),
+        ["triangles set"] = m => m.SetTriangles(new[] { 0, 2, 1 }),
+        ["normals set"] = m => m.SetNormals(new[] { Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ }),
+        ["bounds recalculated"] = m => m.RecalculateBounds(),
+        ["normals recalculated"] = m => m.RecalculateNormals(),
+        ["normals asked for"] = m => m.RecalculateNormalsWhenRead(),
+        ["cleared"] = m => m.Clear(),
+        ["built now"] = m => m.BuildNow(),
+    };
+
+    [Theory]
+    [MemberData(nameof(MeshUses))]
+    public void A_build_put_off_runs_once_before_the_mesh_is_read_or_changed(string use)
+    {
+        var build = new CountedBuild();
+        var later = new Mesh();
+        later.MarkDynamic();
+        int version = later.version;
+        later.BuildWhenRead(build);
+        Assert.NotEqual(version, later.version);
+        Assert.True(later.TryGetPendingReach(out var reach));
+        Assert.Equal(build.Reach, reach);
+        Assert.Equal(0, build.Runs);
+
+        // What the same use leaves on a mesh built at once.
+        var now = new Mesh();
+        now.MarkDynamic();
+        new CountedBuild().Build(now);
+        MeshUseActions[use](now);
+        MeshUseActions[use](later);
+
+        Assert.Equal(1, build.Runs);
+        Assert.False(later.TryGetPendingReach(out _));
+        Assert.True(later.VertexSpan.SequenceEqual(now.VertexSpan));
+        Assert.True(later.IndexSpan.SequenceEqual(now.IndexSpan));
+        Assert.True(later.NormalSpan.SequenceEqual(now.NormalSpan));
+        Assert.Equal(now.Bounds, later.Bounds);
+        Assert.Equal(now.Colors, later.Colors);
+        Assert.Equal(1, build.Runs);
+    }
+
+    [Fact]
+    public void A_build_handed_over_while_another_waits_replaces_it()
+    {
+        var first = new CountedBuild();
+        var second = new CountedBuild { Offset = new Vector3(-5f, 0f, 0f) };
+        var mesh = new Mesh();
+        mesh.BuildWhenRead(first);
+        mesh.BuildWhenRead(second);
+        Assert.True(mesh.TryGetPendingReach(out var reach));
+        Assert.Equal(second.Reach, reach);
+        Assert.Equal(new Vector3(-5f, 0f, 0f), mesh.VertexSpan[0]);
+        Assert.Equal((0, 1), (first.Runs, second.Runs));
+    }
 }

@@ -219,4 +219,43 @@ public class RenderSystemTests : HeadlessTest
         Assert.Equal([("ok.png", 2)], shots);
         Assert.Contains(log.Errors, l => l.Contains("KILN_SCREENSHOT"));
     }
+
+    /// <summary>A triangle filled when its mesh is first read, with the reach it claims.</summary>
+    private sealed class OwedTriangle(Vector3 at, Bounds reach) : IMeshBuild
+    {
+        public int Runs;
+
+        public Bounds Reach => reach;
+
+        public void Build(Mesh mesh)
+        {
+            Runs++;
+            mesh.SetVertices(new[] { at, at + Vector3.UnitX, at + Vector3.UnitY });
+            mesh.SetTriangles(new[] { 0, 1, 2 });
+        }
+    }
+
+    /// <summary>
+    /// A mesh whose build waits is told out of view without being built while the box it claims lies
+    /// outside the view; once the box meets the view it is built, and what it built decides.
+    /// </summary>
+    [Theory]
+    [InlineData(40f, 39f, 43f, false, false)]
+    [InlineData(40f, -5f, 43f, true, false)]
+    [InlineData(0f, -1f, 2f, true, true)]
+    public void A_mesh_still_to_be_built_is_built_only_when_its_reach_meets_the_view(float triangleX, float reachFromX, float reachToX, bool built, bool visible)
+    {
+        MainCamera(new Vector3(0, 0, -10));
+        var mesh = new Mesh();
+        var build = new OwedTriangle(new Vector3(triangleX, 0f, 0f), Bounds.FromMinMax(new Vector3(reachFromX, -1f, -1f), new Vector3(reachToX, 2f, 1f)));
+        mesh.BuildWhenRead(build);
+        var renderer = Box(Vector3.Zero, mesh: mesh);
+        for (int frame = 0; frame < 3; frame++)
+        {
+            Host.Step();
+            Assert.Equal(visible, renderer.IsVisible);
+        }
+        Assert.Equal(built ? 1 : 0, build.Runs);
+        Assert.Equal(!built, mesh.TryGetPendingReach(out _));
+    }
 }

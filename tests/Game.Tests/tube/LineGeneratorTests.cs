@@ -399,6 +399,96 @@ public sealed class LineGeneratorTests : IDisposable
         Assert.Equal(3 * 4, copy.GeneratedMesh!.VertexCount);
     }
 
+    /// <summary>Paths and outlines whose rings are bounded before they are built, and some that cannot be.</summary>
+    public static TheoryData<string, Vector3[], bool, bool, bool> Reaches => new()
+    {
+        { "a sagging cable, every stage", [V(0, 6.5f, 7f), V(1.5f, 5.9f, 7.2f), V(3, 5.4f, 7.6f), V(4.5f, 5.3f, 7.9f), V(6, 5.4f, 7.6f), V(7.5f, 5.9f, 7.2f), V(9, 6.5f, 7f)], true, false, true },
+        { "a right angle", [V(0, 0, 0), V(0, 0, 4), V(4, 0, 4)], false, true, true },
+        { "a zigzag of sixty degree turns", [V(0, 0, 0), V(2, 0, 3.46f), V(4, 0, 0), V(6, 0, 3.46f), V(8, 0, 0)], false, true, true },
+        { "a helix, every stage", Enumerable.Range(0, 16).Select(i => V(3 * MathF.Cos(i * 0.8f), i * 0.6f, 3 * MathF.Sin(i * 0.8f))).ToArray(), true, true, true },
+        { "straight up first", [V(0, 0, 0), V(0, 3, 0), V(2, 3, 0)], false, false, true },
+        { "far from the origin", [V(500, 20, -300), V(503, 21, -300), V(506, 20, -299)], true, false, true },
+        { "a sharp hairpin", [V(0, 0, 0), V(0, 0, 4), V(0.3f, 0, 0.1f)], false, true, false },
+        { "a full turn back", [V(0, 0, 0), V(0, 0, 2), V(0, 0, 0)], false, true, false },
+    };
+
+    /// <summary>
+    /// The box worked out for rings still to be built holds every vertex they then have (caps included),
+    /// and paths whose rings could stretch without bound are not put off.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Reaches))]
+    public void The_reach_of_rings_put_off_holds_every_vertex_they_get(string name, Vector3[] points, bool stages, bool split, bool bounded)
+    {
+        var tube = Tube(points, stages: stages, split: split);
+        if (!split) tube._tubeVertices = [V(0.07f, 0, 0), V(0, 0.07f, 0), V(-0.07f, 0, 0), V(0, -0.07f, 0), V(0.05f, -0.05f, 0)];
+        tube.Generate();
+        var path = tube.GetPoints()!;
+        Assert.Equal(bounded, LineGenerator.TryReach(path, tube.GetTubeVertices(), out var reach));
+        if (!bounded) return;
+        foreach (var v in MeshOf(tube).VertexSpan)
+            Assert.True(Vector3.Min(v, reach.Min) == reach.Min && Vector3.Max(v, reach.Max) == reach.Max, $"{name}: {v} lies outside {reach}");
+    }
+
+    /// <summary>
+    /// Two swaying cables, one in the camera's view and one behind it: the one out of view is never built
+    /// while nothing reads its mesh, and whenever it is read (or drawn, in view) it is to the bit the
+    /// tube a new generator builds from the same children.
+    /// </summary>
+    [Fact]
+    public void A_swaying_cable_out_of_view_builds_its_rings_only_when_read_and_the_same_to_the_bit()
+    {
+        var camera = new SceneObject("Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.Transform.Position = V(4.5f, 5f, -10f);
+        Vector3[] sag = [V(0, 6.5f, 7f), V(1.5f, 5.9f, 7.2f), V(3, 5.4f, 7.6f), V(4.5f, 5.3f, 7.9f), V(6, 5.4f, 7.6f), V(7.5f, 5.9f, 7.2f), V(9, 6.5f, 7f)];
+        LineGenerator Cable(float z)
+        {
+            var tube = Tube(sag.Select(p => p + V(0, 0, z)).ToArray(), stages: true, split: false, caps: false);
+            tube._tubeVertices = Enumerable.Range(0, 6).Select(i => V(0.045f * MathF.Cos(i * 1.047f), 0.045f * MathF.Sin(i * 1.047f), 0)).ToList();
+            tube._resampleSplineDistance = 0.5f;
+            tube.SceneObject.AddComponent<MeshRenderer>();
+            var sway = tube.SceneObject.AddComponent<CableSway>();
+            sway.swing = V(0f, 0.25f, 0.9f);
+            sway.period = 2.6f;
+            tube._update = true;
+            tube.Generate();
+            return tube;
+        }
+        var seen = Cable(0f);
+        var behind = Cable(-40f);
+        Vector3[] PostsOf(LineGenerator tube) => Enumerable.Range(0, tube.Transform.ChildCount).Select(i => tube.Transform.GetChild(i).Position).ToArray();
+        void AssertAsNew(LineGenerator tube, int frame, Vector3[]? posts = null)
+        {
+            var fresh = Tube(posts ?? PostsOf(tube), stages: true, split: false, caps: false);
+            fresh._tubeVertices = [.. tube._tubeVertices];
+            fresh._resampleSplineDistance = tube._resampleSplineDistance;
+            fresh.Generate();
+            var mesh = MeshOf(tube);
+            var expected = MeshOf(fresh);
+            Assert.True(mesh.VertexSpan.SequenceEqual(expected.VertexSpan), $"frame {frame}");
+            Assert.True(mesh.IndexSpan.SequenceEqual(expected.IndexSpan), $"frame {frame}");
+            Assert.True(mesh.NormalSpan.SequenceEqual(expected.NormalSpan), $"frame {frame}");
+            Assert.Equal(expected.Bounds, mesh.Bounds);
+            SceneObject.Destroy(fresh.SceneObject);
+        }
+        for (int frame = 0; frame < 90; frame++)
+        {
+            _env.Host.Step();
+            Assert.True(seen.GetComponent<MeshRenderer>()!.IsVisible);
+            Assert.False(behind.GetComponent<MeshRenderer>()!.IsVisible);
+            Assert.False(seen.GeneratedMesh!.TryGetPendingReach(out _));
+            Assert.True(behind.GeneratedMesh!.TryGetPendingReach(out _), $"frame {frame}: the cable out of view was built");
+            AssertAsNew(seen, frame);
+            if (frame % 7 != 3) continue;
+            // A post moved after the frame's ticks does not change the tube of this frame.
+            var posts = PostsOf(behind);
+            var post = behind.Transform.GetChild(3);
+            post.Position += V(0f, 1f, 0f);
+            AssertAsNew(behind, frame, posts);
+            post.Position -= V(0f, 1f, 0f);
+        }
+    }
+
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 4), MathF.Round(v.Y, 4), MathF.Round(v.Z, 4));
