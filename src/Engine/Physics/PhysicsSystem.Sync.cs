@@ -307,7 +307,10 @@ public sealed partial class PhysicsSystem
             t.SetPositionAndRotation(position, rotation);
             WritingBack = null;
             // Bodies are listed parents first, so nothing written after this one moves its
-            // transforms: their matrices are final now, read while the transform is at hand.
+            // transforms: their matrices are final now, read while the transform is at hand. A
+            // parent listed later all the same (an object put under another body keeps its place
+            // in the list until its shapes are built again) moves it as any parent does: the next
+            // step sees the new matrix and carries the body along.
             p.Synced = t.LocalToWorldMatrix;
             if (!p.HasChildColliders) continue;
             foreach (var c in p.Colliders) c.syncedMatrix = c.Transform.LocalToWorldMatrix;
@@ -321,7 +324,8 @@ public sealed partial class PhysicsSystem
     /// ahead (their proxies are loaded by then), the library's data of the next body. The step
     /// visits a few hundred bodies scattered over the heap, and the frame before has left none of
     /// them in the cache, so without this nearly every object read waits for memory. A hint only:
-    /// nothing is read or written.
+    /// nothing is written, and an address gone stale (the collector moved an object meanwhile)
+    /// merely wastes it.
     /// </summary>
     private static void Prefetch(List<BodyProxy> list, int i)
     {
