@@ -25,6 +25,12 @@ public class Transform : Component
     private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
     private bool _worldToLocalValid = true;
 
+    // The world scale of a transform a body watches, worked out at its last refresh, while its
+    // parents were at hand: the physics step compares it whenever the body moved, long after.
+    // Good while the transform is clean: a change of any scale above it marks it dirty.
+    private Vector3 _lossyScale = Vector3.One;
+    private bool _lossyScaleKept;
+
     /// <summary>
     /// Told when this transform's world values change (its own or an ancestor's move), once until
     /// they are read again: a watcher that reads the transform after each notice hears of every move.
@@ -100,14 +106,13 @@ public class Transform : Component
     }
 
     /// <summary>The world scale, approximated as the product of the local scales up the chain.</summary>
-    public Vector3 LossyScale
+    public Vector3 LossyScale => !_dirty && _lossyScaleKept ? _lossyScale : ScaleUpTheChain();
+
+    private Vector3 ScaleUpTheChain()
     {
-        get
-        {
-            var s = _localScale;
-            for (var p = _parent; p != null; p = p._parent) s *= p._localScale;
-            return s;
-        }
+        var s = _localScale;
+        for (var p = _parent; p != null; p = p._parent) s *= p._localScale;
+        return s;
     }
 
     /// <summary>Local to world, in System.Numerics row-vector order (scale · rotation · translation · parent).</summary>
@@ -224,6 +229,7 @@ public class Transform : Component
         if (_parent != null) _parent.children.Remove(this);
         else if (SceneObject.isLive) Engine.Current?.Scene.RemoveRoot(SceneObject);
         _parent = null;
+        _lossyScaleKept = false;
     }
 
     public int GetSiblingIndex() => _parent?.children.IndexOf(this) ?? 0;
@@ -298,6 +304,8 @@ public class Transform : Component
             _rotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
         }
         _worldToLocalValid = false;
+        _lossyScaleKept = watcher != null;
+        if (_lossyScaleKept) _lossyScale = ScaleUpTheChain();
         _dirty = false;
     }
 

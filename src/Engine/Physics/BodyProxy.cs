@@ -261,7 +261,9 @@ internal sealed class BodyProxy : ITransformWatcher
     /// <summary>Brings the body's motion type in line with the component (kinematic or dynamic).</summary>
     public void ApplyMotionType()
     {
+        var before = _motion;
         NoteMotion();
+        if (_motion != before) System.NoteMotionChanged();
         if (Rigidbody == null) return;
         var wanted = Rigidbody.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (Body.MotionType == wanted) return;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 using Jitter2.LinearMath;
 
 namespace Kiln.Physics;
@@ -44,6 +46,7 @@ public sealed partial class PhysicsSystem
         int s = 0;
         for (int i = 0; i < every.Count; i++)
         {
+            Prefetch(every, i);
             var p = every[i];
             while (s < moved.Count && moved[s].Index < p.Index) SyncMovedStatic(moved[s++], gravityStep, dt);
             SyncBody(p, gravityStep, dt);
@@ -52,18 +55,23 @@ public sealed partial class PhysicsSystem
         moved.Clear();
     }
 
-    /// <summary>Numbers the bodies by their places and makes the list of those looked at every step.</summary>
+    /// <summary>Numbers the bodies by their places and makes the lists of those looked at every step and of the dynamic ones.</summary>
     private void ListBodies()
     {
         _bodyListChanged = false;
         _lookedAtEveryStep.Clear();
+        _dynamicBodies.Clear();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var p = _bodies[i];
             p.Index = i;
             if (!p.IsStatic || p.LookedAtEveryStep) _lookedAtEveryStep.Add(p);
+            if (p.IsDynamic) _dynamicBodies.Add(p);
         }
     }
+
+    /// <summary>A body became kinematic or dynamic: the lists are made anew before the next step.</summary>
+    internal void NoteMotionChanged() => _bodyListChanged = true;
 
     /// <summary>A static body heard of as moved; one that left the world (or became another body) since is passed over.</summary>
     private void SyncMovedStatic(BodyProxy p, Vector3 gravityStep, float dt)
@@ -132,7 +140,10 @@ public sealed partial class PhysicsSystem
     /// <summary>The kinematic and dynamic bodies (and static ones that share a transform), in the order of the list of bodies.</summary>
     private readonly List<BodyProxy> _lookedAtEveryStep = [];
 
-    /// <summary>Bodies came, went or changed places in the list since the last step.</summary>
+    /// <summary>The dynamic bodies, in the order of the list of bodies: the ones whose poses the step writes back.</summary>
+    private readonly List<BodyProxy> _dynamicBodies = [];
+
+    /// <summary>Bodies came, went, changed places in the list or their motion since the last step.</summary>
     private bool _bodyListChanged = true;
 
     /// <summary>The body whose pose the step is writing into its transform, which needs no telling.</summary>
@@ -270,12 +281,11 @@ public sealed partial class PhysicsSystem
     private void AfterStep(float dt)
     {
         CheckJoints(dt);
-        var bodies = _lookedAtEveryStep;
-        var written = _writtenBack;
+        var bodies = _dynamicBodies;
         for (int i = 0; i < bodies.Count; i++)
         {
+            Prefetch(bodies, i);
             var p = bodies[i];
-            if (!p.IsDynamic) continue;
             ref var d = ref p.Body.Data;
             if (!p.Body.IsActive)
             {
@@ -292,23 +302,62 @@ public sealed partial class PhysicsSystem
             Quaternion rotation = d.Orientation;
             var position = (Vector3)d.Position - Vector3.Transform(p.CenterOfMass, rotation);
             // The body's own transforms follow it: only what hangs below them hears of the move.
+            var t = p.Transform;
             WritingBack = p;
-            p.Transform.SetPositionAndRotation(position, rotation);
+            t.SetPositionAndRotation(position, rotation);
             WritingBack = null;
-            written.Add(p);
-        }
-        // Only now, with every parent written, do the transforms hold their final values.
-        for (int i = 0; i < written.Count; i++)
-        {
-            var p = written[i];
-            p.Synced = p.Transform.LocalToWorldMatrix;
+            // Bodies are listed parents first, so nothing written after this one moves its
+            // transforms: their matrices are final now, read while the transform is at hand. A
+            // parent listed later all the same (an object put under another body keeps its place
+            // in the list until its shapes are built again) moves it as any parent does: the next
+            // step sees the new matrix and carries the body along.
+            p.Synced = t.LocalToWorldMatrix;
             if (!p.HasChildColliders) continue;
             foreach (var c in p.Colliders) c.syncedMatrix = c.Transform.LocalToWorldMatrix;
         }
-        // Not kept: the list would keep bodies that leave the world, and their objects, alive.
-        written.Clear();
     }
 
-    /// <summary>The bodies the step is writing into their transforms, in the order of the list of bodies.</summary>
-    private readonly List<BodyProxy> _writtenBack = [];
+    /// <summary>
+    /// Asks the processor to start loading what the loop over <paramref name="list"/> reads a few
+    /// bodies ahead of <paramref name="i"/>, so that it is at hand when the loop gets there: the
+    /// proxies six places ahead, their transforms, components and library bodies three places
+    /// ahead (their proxies are loaded by then), the library's data of the next body. The step
+    /// visits a few hundred bodies scattered over the heap, and the frame before has left none of
+    /// them in the cache, so without this nearly every object read waits for memory. A hint only:
+    /// nothing is written, and an address gone stale (the collector moved an object meanwhile)
+    /// merely wastes it.
+    /// </summary>
+    private static void Prefetch(List<BodyProxy> list, int i)
+    {
+        if (!Sse.IsSupported) return;
+        if (i + 6 < list.Count) PrefetchObject(list[i + 6], 4);
+        if (i + 3 < list.Count)
+        {
+            var q = list[i + 3];
+            PrefetchObject(q.Transform, 6);
+            PrefetchObject(q.Body, 2);
+            PrefetchObject(q.Rigidbody, 2);
+        }
+        if (i + 1 < list.Count) PrefetchData(ref list[i + 1].Body.Data);
+    }
+
+    /// <summary>Stands for any object to take the address of its first field.</summary>
+    private sealed class RawObject { public byte First = 0; }
+
+    /// <summary>The first <paramref name="lines"/> cache lines of an object (none for null).</summary>
+    private static unsafe void PrefetchObject(object? o, int lines)
+    {
+        if (o == null) return;
+        byte* b = (byte*)Unsafe.AsPointer(ref Unsafe.As<RawObject>(o).First);
+        for (int k = 0; k < lines; k++) Sse.Prefetch0(b + 64 * k);
+    }
+
+    /// <summary>The cache lines a body's data spans.</summary>
+    private static unsafe void PrefetchData(ref Jitter2.Dynamics.RigidBodyData data)
+    {
+        byte* b = (byte*)Unsafe.AsPointer(ref data);
+        Sse.Prefetch0(b);
+        Sse.Prefetch0(b + 64);
+        Sse.Prefetch0(b + sizeof(Jitter2.Dynamics.RigidBodyData) - 1);
+    }
 }

@@ -215,4 +215,55 @@ public class TransformTests : EngineTest
         var parentMatrix = child.Parent!.LocalToWorldMatrix;
         Assert.Equal(Transform.LocalMatrix(child.LocalPosition, child.LocalRotation, child.LocalScale) * parentMatrix, child.LocalToWorldMatrix);
     }
+
+    private sealed class Watcher : ITransformWatcher
+    {
+        public void TransformMoved() { }
+    }
+
+    /// <summary>The world scale as the product of the local scales, the transform's own first, then up the chain.</summary>
+    private static Vector3 ScaleUpTheChain(Transform t)
+    {
+        var s = t.LocalScale;
+        for (var p = t.Parent; p != null; p = p.Parent) s *= p.LocalScale;
+        return s;
+    }
+
+    public static TheoryData<string> ScaleChanges => new() { "none", "own", "parent", "root", "root twice", "under other, local kept", "under other, world kept", "to the scene root" };
+
+    [Theory]
+    [MemberData(nameof(ScaleChanges))]
+    public void World_scale_of_a_watched_transform_is_the_product_up_the_chain_after_any_change(string change)
+    {
+        foreach (bool readPoseFirst in new[] { false, true })
+        {
+            // Scales whose products round differently in another order, so a kept value worked out
+            // another way, or kept from before a change, shows.
+            var root = Make("root", null, Vector3.Zero, Vector3.Zero, new(0.1f, 0.3f, 0.7f));
+            var parent = Make("parent", root, Vector3.One, new(0, 30, 0), new(0.3f, 0.7f, 0.1f));
+            var leaf = Make("leaf", parent, Vector3.One, Vector3.Zero, new(0.7f, 0.1f, 0.3f));
+            var other = Make("other", null, Vector3.Zero, Vector3.Zero, new(3f, 0.9f, 1.1f));
+            leaf.watcher = new Watcher();
+            _ = leaf.LocalToWorldMatrix;
+            Assert.Equal(ScaleUpTheChain(leaf), leaf.LossyScale);
+
+            switch (change)
+            {
+                case "own": leaf.LocalScale = new(1.3f, 0.9f, 1.7f); break;
+                case "parent": parent.LocalScale = new(1.3f, 0.9f, 1.7f); break;
+                case "root": root.LocalScale = new(1.3f, 0.9f, 1.7f); break;
+                case "root twice":
+                    root.LocalScale = new(1.3f, 0.9f, 1.7f);
+                    root.LocalScale = new(0.9f, 1.7f, 1.3f);
+                    break;
+                case "under other, local kept": leaf.SetParent(other, worldPositionStays: false); break;
+                case "under other, world kept": leaf.SetParent(other, worldPositionStays: true); break;
+                case "to the scene root": leaf.SetParent(null, worldPositionStays: false); break;
+            }
+
+            if (readPoseFirst) _ = leaf.Position;
+            var expected = ScaleUpTheChain(leaf);
+            Assert.True(expected == leaf.LossyScale, $"{change}, pose read first {readPoseFirst}: expected {expected}, got {leaf.LossyScale}");
+        }
+    }
 }

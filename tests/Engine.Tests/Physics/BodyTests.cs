@@ -143,6 +143,33 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_dynamic_body_switched_to_kinematic_stays_where_code_puts_it_and_one_switched_back_falls_again()
+    {
+        using var scene = new PhysicsScene();
+        scene.Floor();
+        var cube = scene.Box("Cube", new Vector3(0, 3, 0), Vector3.One);
+        var rb = cube.AddComponent<Rigidbody>();
+        scene.Steps(10);
+        Assert.True(cube.Transform.Position.Y < 3f, "falls while dynamic");
+
+        rb.IsKinematic = true;
+        for (int i = 0; i < 10; i++)
+        {
+            // Where code puts it, exactly: the step no longer writes the body's pose back.
+            var placed = new Vector3(0.1f * i, 2.3f, -0.7f * i);
+            cube.Transform.Position = placed;
+            cube.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f * i);
+            scene.Steps();
+            Assert.Equal(placed, cube.Transform.Position);
+            Assert.Equal(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f * i), cube.Transform.Rotation);
+        }
+
+        rb.IsKinematic = false;
+        scene.Steps(150);
+        Assert.Equal(0.5f, cube.Transform.Position.Y, 1);
+    }
+
+    [Fact]
     public void A_kinematic_body_moved_by_code_pushes_a_dynamic_one_through_its_velocity()
     {
         using var scene = new PhysicsScene();
@@ -224,6 +251,26 @@ public class BodyTests
         Assert.Equal(5f + 51 * Dt, gun.Transform.Position.Y, 3);
         Assert.Equal(0f, gun.Transform.LocalPosition.X, 3);
         Assert.Equal(1f, rb.Velocity.Y, 4);
+    }
+
+    [Fact]
+    public void A_dynamic_body_moved_under_a_moving_dynamic_body_made_after_it_is_carried_along()
+    {
+        using var scene = new PhysicsScene();
+        // The rider's body is made first, so it comes before the carrier's in the step's order.
+        var rider = scene.Ball("Rider", new Vector3(0, 5, 0), radius: 0.25f, gravity: false);
+        var carrier = scene.Ball("Carrier", new Vector3(0, 0, 0), gravity: false);
+        carrier.Velocity = new Vector3(2f, 0, 0);
+        scene.Steps();
+        rider.Transform.SetParent(carrier.Transform);
+        var start = rider.Transform.Position;
+        var carrierStart = carrier.Transform.Position;
+        scene.Steps(30);
+        // The rider goes where its new parent takes it, as a body under its parent from the start does.
+        var carried = carrier.Transform.Position - carrierStart;
+        Assert.Equal(2f * 30 * Dt, carried.X, 3);
+        Assert.Equal(carried.X, (rider.Transform.Position - start).X, 3);
+        Assert.Equal(0f, rider.Velocity.Length(), 4);
     }
 
     [Fact]
