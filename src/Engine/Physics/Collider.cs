@@ -31,6 +31,18 @@ public abstract class Collider : Component
     /// <summary>Pairs of the physics system's table that hold this collider: none, and a pair with it cannot be there.</summary>
     internal int pairCount;
 
+    /// <summary>The object of the collider's rigid body when that is another object, as of the last time the physics system looked at its body.</summary>
+    internal SceneObject? bodyObject;
+
+    /// <summary>The collision callbacks overridden on the collider's object and its body's object, as of the same look.</summary>
+    internal PhysicsHookMask heardBy;
+
+    /// <summary>Where the physics system keeps what it knows of the collider's body (-1: not in a body).</summary>
+    internal int lookIndex = -1;
+
+    /// <summary>The layer the physics system counts the collider on while its shapes are in the world (-1: none there).</summary>
+    internal int countedLayer = -1;
+
     /// <summary>The object's layer when the collider's shapes entered the broad phase (-1: none there).</summary>
     internal int treeLayer = -1;
     internal Vector3 relativePosition;
@@ -112,6 +124,7 @@ public abstract class Collider : Component
     /// <summary>Tells the collider's shapes its layer and whether it is a trigger, for the broad phase's test of pairs.</summary>
     internal void TellShapes()
     {
+        proxy?.System.RecountLayer(this);
         int filter = PairFilters.Of(this);
         if (shape != null)
         {

@@ -191,6 +191,7 @@ public sealed partial class PhysicsSystem
         }
         p.Colliders.Clear();
         if (p.Rigidbody != null && p.Rigidbody.proxy == p) p.Rigidbody.proxy = null;
+        Forget(p);
         _bodies.Remove(p);
         if (!_pool.Park(p)) World.Remove(p.Body);
         _removedInFlush++;
@@ -201,10 +202,14 @@ public sealed partial class PhysicsSystem
     {
         if (c.proxy != null) RemoveShapes(c);
         c.proxy = null;
+        c.bodyObject = null;
+        c.heardBy = PhysicsHookMask.None;
+        c.lookIndex = -1;
     }
 
     private void RemoveShapes(Collider c)
     {
+        UncountLayer(c);
         if (c.shape != null)
         {
             if (c.bodyShape != null)
@@ -271,9 +276,11 @@ public sealed partial class PhysicsSystem
             p.Body.AddShape(c.bodyShape, MassInertiaUpdateMode.Preserve);
             _shapeOwners[c.bodyShape.ShapeId] = (IColliderShape)c.bodyShape;
             if (c.IsTrigger) _triggers.Add(c);
+            CountLayer(c);
         }
         // Every transform was read in placing the shapes: from now on their moves are heard of.
         if (p.Watch()) _bodyListChanged = true;
+        LookAt(p);
     }
 
     private void BuildTriangles(BodyProxy p, MeshCollider c)
@@ -291,6 +298,7 @@ public sealed partial class PhysicsSystem
         c.triangles = triangles;
         c.treeLayer = c.SceneObject.Layer;
         c.TellShapes();
+        CountLayer(c);
     }
 
     /// <summary>

@@ -5,6 +5,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
+using Jitter2.Unmanaged;
 using Kiln.Diagnostics;
 
 namespace Kiln.Physics;
@@ -76,6 +77,7 @@ public sealed partial class PhysicsSystem
     private static long PairKey(Collider a, Collider b) =>
         a.id < b.id ? ((long)a.id << 32) | (uint)b.id : ((long)b.id << 32) | (uint)a.id;
 
+    /// <summary>The object of the collider's rigid body when that is another object than the collider's own.</summary>
     private static SceneObject? BodyObject(Collider c) =>
         c.proxy?.Rigidbody is { } r && r.SceneObject != c.SceneObject ? r.SceneObject : null;
 
@@ -89,15 +91,15 @@ public sealed partial class PhysicsSystem
         return Touching.Entered;
     }
 
-    private static void Enter(ref Pair pair, Collider a, Collider b, bool trigger)
+    private void Enter(ref Pair pair, Collider a, Collider b, bool trigger)
     {
         pair.A = a;
         pair.B = b;
         pair.BodyA = BodyObject(a);
         pair.BodyB = BodyObject(b);
         pair.Trigger = trigger;
-        a.pairCount++;
-        b.pairCount++;
+        if (a.pairCount++ == 0 && a.lookIndex >= 0) _bodyLooks[a.lookIndex].Paired++;
+        if (b.pairCount++ == 0 && b.lookIndex >= 0) _bodyLooks[b.lookIndex].Paired++;
     }
 
     /// <summary>
@@ -107,21 +109,98 @@ public sealed partial class PhysicsSystem
     private void Stay(ref Pair pair)
     {
         pair.LastSeen = _stepIndex;
-        pair.BodyA = BodyObject(pair.A);
-        pair.BodyB = BodyObject(pair.B);
+        pair.BodyA = pair.A.bodyObject;
+        pair.BodyB = pair.B.bodyObject;
     }
 
     private const PhysicsHookMask CollisionHooks = PhysicsHookMask.CollisionEnter | PhysicsHookMask.CollisionStay | PhysicsHookMask.CollisionExit;
 
     /// <summary>
-    /// Whether a component of the collider's object, or of its rigid body's object, overrides a
-    /// collision callback, enabled or not: only then can a contact of the collider be heard of.
+    /// The collision callbacks that a component of the collider's object, or of its rigid body's
+    /// object, overrides, enabled or not: a contact of the collider can be heard of only if there are any.
     /// </summary>
-    private static bool MayHear(Collider c)
+    private static PhysicsHookMask HeardBy(Collider c, SceneObject? bodyObject)
     {
-        if ((HooksOf(c.SceneObject) & CollisionHooks) != 0) return true;
-        return BodyObject(c) is { } o && (HooksOf(o) & CollisionHooks) != 0;
+        var hooks = HooksOf(c.SceneObject);
+        if (bodyObject is not null) hooks |= HooksOf(bodyObject);
+        return hooks & CollisionHooks;
     }
+
+    /// <summary>What <see cref="FindContacts"/> keeps of a body in the world.</summary>
+    private struct BodyLook
+    {
+        /// <summary>Whether a collider of the body may be heard of (see <see cref="HeardBy"/>).</summary>
+        public bool MayBeHeard;
+
+        /// <summary>Colliders of the body in a pair of the table.</summary>
+        public int Paired;
+
+        /// <summary>The body's only collider when that has one shape, so that a contact of the body is that collider's.</summary>
+        public Collider? Sole;
+    }
+
+    /// <summary>
+    /// What is kept of each body in the world, by the number the library gives the body's data
+    /// (small, and the body's own while it is in the world). Most contacts of a step (the guns' among
+    /// themselves and on the blocks) are between bodies nobody may hear and not both in pairs, and
+    /// are passed over by that alone. A body is looked at anew whenever its shapes are built or an
+    /// object of it comes to hear contacts; in between it may only be thought heard of when it no
+    /// longer is (a listener destroyed), which costs a look and changes nothing.
+    /// </summary>
+    private BodyLook[] _bodyLooks = new BodyLook[256];
+
+    /// <summary>Where a contact's body has nothing kept: a body the step found that was never built has no colliders.</summary>
+    private BodyLook _nothingKept;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref BodyLook LookOf(JHandle<RigidBodyData> body)
+    {
+        int index = body.Data._index;
+        var looks = _bodyLooks;
+        if ((uint)index < (uint)looks.Length) return ref looks[index];
+        _nothingKept = default;
+        return ref _nothingKept;
+    }
+
+    private ref BodyLook LookOf(BodyProxy p)
+    {
+        int index = p.Body.Data._index;
+        if (index >= _bodyLooks.Length) Array.Resize(ref _bodyLooks, Math.Max(index + 1, 2 * _bodyLooks.Length));
+        return ref _bodyLooks[index];
+    }
+
+    /// <summary>
+    /// Looks at a body anew: who may hear its colliders' contacts, the objects their exits go to, and
+    /// which are in pairs. After its shapes were built, or an object of it came to hear contacts.
+    /// </summary>
+    private void LookAt(BodyProxy p)
+    {
+        ref var look = ref LookOf(p);
+        int index = p.Body.Data._index;
+        look.MayBeHeard = false;
+        look.Paired = 0;
+        var colliders = p.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            c.lookIndex = index;
+            c.bodyObject = BodyObject(c);
+            c.heardBy = HeardBy(c, c.bodyObject);
+            if (c.heardBy != 0) look.MayBeHeard = true;
+            if (c.pairCount > 0) look.Paired++;
+        }
+        look.Sole = colliders.Count == 1 && colliders[0] is { bodyShape: not null, triangles: null } sole ? sole : null;
+    }
+
+    /// <summary>A body leaves the world (or is parked): nothing is kept of it, nor of its colliders.</summary>
+    private void Forget(BodyProxy p)
+    {
+        int index = p.Body.Data._index;
+        if ((uint)index < (uint)_bodyLooks.Length) _bodyLooks[index] = default;
+    }
+
+    /// <summary>The collider whose shape the library numbered <paramref name="shapeId"/>, or null.</summary>
+    private Collider? OwnerOf(ulong shapeId) => _shapeOwners.TryGetValue(shapeId, out var s) ? s.Owner : null;
 
     /// <summary>
     /// Objects given a component that overrides a collision callback since the last look (see
@@ -155,8 +234,14 @@ public sealed partial class PhysicsSystem
             {
                 switch (components[k])
                 {
-                    case Rigidbody { proxy: { } p }: FollowPairs(p, null); break;
-                    case Collider { proxy: { } p } c: FollowPairs(p, c); break;
+                    case Rigidbody { proxy: { } p }:
+                        FollowPairs(p, null);
+                        LookAt(p);
+                        break;
+                    case Collider { proxy: { } p } c:
+                        FollowPairs(p, c);
+                        LookAt(p);
+                        break;
                 }
             }
         }
@@ -185,7 +270,55 @@ public sealed partial class PhysicsSystem
         }
     }
 
-    /// <summary>Every trigger asks the tree what overlaps it; static–static pairs never count.</summary>
+    /// <summary>
+    /// Gathers what a trigger's box meets in the tree, less the shapes of colliders on layers the
+    /// trigger's layer does not meet (told by the layer each shape keeps for the broad phase): the
+    /// aim's box holds the whole squad, none of which it can trigger.
+    /// </summary>
+    private readonly struct TriggerSink(List<IDynamicTreeProxy> found, uint layersMet) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy proxy)
+        {
+            if (IsColliderShape(proxy) && FilterOf(proxy) is >= 0 and var layer && (layersMet & (1u << layer)) == 0) return;
+            found.Add(proxy);
+        }
+    }
+
+    /// <summary>Colliders with shapes in the world on each layer, by their objects' layers (triggers too).</summary>
+    private readonly int[] _collidersOnLayer = new int[32];
+
+    /// <summary>The layers some collider with shapes in the world is on.</summary>
+    private uint _layersHeld;
+
+    private void CountLayer(Collider c)
+    {
+        int layer = c.SceneObject.Layer & 31;
+        c.countedLayer = layer;
+        _collidersOnLayer[layer]++;
+        _layersHeld |= 1u << layer;
+    }
+
+    private void UncountLayer(Collider c)
+    {
+        int layer = c.countedLayer;
+        if (layer < 0) return;
+        c.countedLayer = -1;
+        if (--_collidersOnLayer[layer] == 0) _layersHeld &= ~(1u << layer);
+    }
+
+    /// <summary>A collider in the world whose object changed layer is counted on its new layer.</summary>
+    internal void RecountLayer(Collider c)
+    {
+        if (c.countedLayer < 0 || c.countedLayer == (c.SceneObject.Layer & 31)) return;
+        UncountLayer(c);
+        CountLayer(c);
+    }
+
+    /// <summary>
+    /// Every trigger asks the tree what overlaps it, unless no collider in the world is on a layer its
+    /// own meets (the aim, which meets only loose cubes, in a battle that has none); static–static
+    /// pairs never count.
+    /// </summary>
     private void FindTriggerOverlaps()
     {
         for (int i = 0; i < _triggers.Count; i++)
@@ -194,8 +327,10 @@ public sealed partial class PhysicsSystem
             var shape = trigger.bodyShape;
             var own = trigger.proxy;
             if (shape?.RigidBody == null || own == null) continue;
+            uint layersMet = _collidesWith[trigger.SceneObject.Layer & 31];
+            if ((layersMet & _layersHeld) == 0) continue;
             _overlaps.Clear();
-            var sink = new CollectionSink<IDynamicTreeProxy>(_overlaps);
+            var sink = new TriggerSink(_overlaps, layersMet);
             var box = shape.WorldBoundingBox;
             World.DynamicTree.Query(ref sink, box);
             for (int j = 0; j < _overlaps.Count; j++)
@@ -234,10 +369,14 @@ public sealed partial class PhysicsSystem
         {
             ref var cd = ref active[i];
             if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
-            if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var s1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var s2)) continue;
-            var a = s1.Owner;
-            var b = s2.Owner;
-            if (!MayHear(a) && !MayHear(b))
+            ref var look1 = ref LookOf(cd.Body1);
+            ref var look2 = ref LookOf(cd.Body2);
+            // Neither body may be heard of, and not both are in pairs: no pair of theirs is followed.
+            if (!look1.MayBeHeard && !look2.MayBeHeard && (look1.Paired == 0 || look2.Paired == 0)) continue;
+            var a = look1.Sole ?? OwnerOf(cd.Key.Key1);
+            var b = look2.Sole ?? OwnerOf(cd.Key.Key2);
+            if (a is null || b is null) continue;
+            if (a.heardBy == 0 && b.heardBy == 0)
             {
                 // Nobody can hear this contact: it is not followed, unless it began while someone
                 // could (then it is followed to its end, as the one who could may still hear its exit).
@@ -253,13 +392,11 @@ public sealed partial class PhysicsSystem
             var touching = exists ? Touching.Stayed : Touching.Entered;
             if (exists) Stay(ref pair);
             else Enter(ref pair, a, b, trigger: false);
-            var bodyA = BodyObject(a);
-            var bodyB = BodyObject(b);
+            var bodyA = a.bodyObject;
+            var bodyB = b.bodyObject;
             // Most pairs go on touching with no one to tell: the pair is kept (its exit is still
             // found), but no stay is gathered for it.
-            if (touching == Touching.Stayed && !Listens(a.SceneObject, PhysicsHookMask.CollisionStay) && !Listens(bodyA, PhysicsHookMask.CollisionStay) &&
-                !Listens(b.SceneObject, PhysicsHookMask.CollisionStay) && !Listens(bodyB, PhysicsHookMask.CollisionStay))
-                continue;
+            if (touching == Touching.Stayed && !HearsStay(a, b)) continue;
 
             // Made in place: the event, with its contact points, is large.
             _events.Add(default);
@@ -271,7 +408,7 @@ public sealed partial class PhysicsSystem
             e.BodyB = bodyB;
             e.VelocityA = VelocityOf(a);
             e.VelocityB = VelocityOf(b);
-            bool aIsBody1 = ((RigidBodyShape)s1).RigidBody.Handle.Equals(cd.Body1);
+            bool aIsBody1 = a.proxy!.Body.Handle.Equals(cd.Body1);
             ref var d1 = ref cd.Body1.Data;
             ref var d2 = ref cd.Body2.Data;
             for (int k = 0; k < Collision.MaximumContacts; k++)
@@ -292,11 +429,23 @@ public sealed partial class PhysicsSystem
         {
             ref var cd = ref sleeping[i];
             if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
-            if (!_shapeOwners.TryGetValue(cd.Key.Key1, out var s1) || !_shapeOwners.TryGetValue(cd.Key.Key2, out var s2)) continue;
-            if (s1.Owner.pairCount == 0 || s2.Owner.pairCount == 0) continue;
-            ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, PairKey(s1.Owner, s2.Owner));
+            ref var look1 = ref LookOf(cd.Body1);
+            ref var look2 = ref LookOf(cd.Body2);
+            if (look1.Paired == 0 || look2.Paired == 0) continue;
+            var a = look1.Sole ?? OwnerOf(cd.Key.Key1);
+            var b = look2.Sole ?? OwnerOf(cd.Key.Key2);
+            if (a is null || b is null || a.pairCount == 0 || b.pairCount == 0) continue;
+            ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, PairKey(a, b));
             if (!Unsafe.IsNullRef(ref pair)) pair.LastSeen = _stepIndex;
         }
+    }
+
+    /// <summary>Whether an active and enabled component hears the two colliders stay in touch.</summary>
+    private static bool HearsStay(Collider a, Collider b)
+    {
+        const PhysicsHookMask stay = PhysicsHookMask.CollisionStay;
+        if (((a.heardBy | b.heardBy) & stay) == 0) return false;
+        return Listens(a.SceneObject, stay) || Listens(a.bodyObject, stay) || Listens(b.SceneObject, stay) || Listens(b.bodyObject, stay);
     }
 
     private static ref ContactData.Contact Slot(ref ContactData cd, int index)
@@ -320,18 +469,17 @@ public sealed partial class PhysicsSystem
         {
             if (pair.LastSeen == _stepIndex) continue;
             _ended.Add(key);
-            pair.A.pairCount--;
-            pair.B.pairCount--;
-            _events.Add(new PhysicsEvent
-            {
-                Kind = pair.Trigger ? EventKind.TriggerExit : EventKind.CollisionExit,
-                A = pair.A,
-                B = pair.B,
-                BodyA = pair.BodyA,
-                BodyB = pair.BodyB,
-                VelocityA = VelocityOf(pair.A),
-                VelocityB = VelocityOf(pair.B),
-            });
+            if (--pair.A.pairCount == 0 && pair.A.lookIndex >= 0) _bodyLooks[pair.A.lookIndex].Paired--;
+            if (--pair.B.pairCount == 0 && pair.B.lookIndex >= 0) _bodyLooks[pair.B.lookIndex].Paired--;
+            _events.Add(default);
+            ref var e = ref CollectionsMarshal.AsSpan(_events)[^1];
+            e.Kind = pair.Trigger ? EventKind.TriggerExit : EventKind.CollisionExit;
+            e.A = pair.A;
+            e.B = pair.B;
+            e.BodyA = pair.BodyA;
+            e.BodyB = pair.BodyB;
+            e.VelocityA = VelocityOf(pair.A);
+            e.VelocityB = VelocityOf(pair.B);
         }
         foreach (long key in _ended) _pairs.Remove(key);
         if (_trimPairs) TrimPairs();
@@ -408,9 +556,9 @@ public sealed partial class PhysicsSystem
     private void SendTrigger(ref PhysicsEvent e, PhysicsHookMask hook)
     {
         Send(e.A.SceneObject, hook, e.B, null, 0f);
-        if (e.BodyA != null) Send(e.BodyA, hook, e.B, null, 0f);
+        if (e.BodyA is not null) Send(e.BodyA, hook, e.B, null, 0f);
         Send(e.B.SceneObject, hook, e.A, null, 0f);
-        if (e.BodyB != null) Send(e.BodyB, hook, e.A, null, 0f);
+        if (e.BodyB is not null) Send(e.BodyB, hook, e.A, null, 0f);
     }
 
     private void SendCollision(ref PhysicsEvent e, PhysicsHookMask hook)
@@ -420,7 +568,7 @@ public sealed partial class PhysicsSystem
             _collision.Set(e.B, e.VelocityB - e.VelocityA);
             for (int k = 0; k < e.ContactCount; k++) _collision.AddContact(e.Contacts[k]);
             Send(e.A.SceneObject, hook, null, _collision, 0f);
-            if (e.BodyA != null) Send(e.BodyA, hook, null, _collision, 0f);
+            if (e.BodyA is not null) Send(e.BodyA, hook, null, _collision, 0f);
         }
         if (Listens(e.B.SceneObject, hook) || Listens(e.BodyB, hook))
         {
@@ -431,7 +579,7 @@ public sealed partial class PhysicsSystem
                 _collision.AddContact(c with { Normal = -c.Normal });
             }
             Send(e.B.SceneObject, hook, null, _collision, 0f);
-            if (e.BodyB != null) Send(e.BodyB, hook, null, _collision, 0f);
+            if (e.BodyB is not null) Send(e.BodyB, hook, null, _collision, 0f);
         }
     }
 
@@ -444,7 +592,7 @@ public sealed partial class PhysicsSystem
 
     private static bool Listens(SceneObject? o, PhysicsHookMask hook)
     {
-        if (o == null || o.destroyed || !o.ActiveInHierarchy || (HooksOf(o) & hook) == 0) return false;
+        if (o is null || o.destroyed || !o.ActiveInHierarchy || (HooksOf(o) & hook) == 0) return false;
         var components = o.components;
         for (int i = 0; i < components.Count; i++)
             if ((components[i].PhysicsHooks & hook) != 0 && components[i].IsActiveAndEnabled) return true;

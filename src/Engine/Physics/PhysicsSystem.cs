@@ -342,6 +342,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         _pool.Clear();
         foreach (var pair in _pairs.Values) pair.A.pairCount = pair.B.pairCount = 0;
         _pairs.Clear();
+        Array.Clear(_bodyLooks);
         _newListeners.Clear();
         _events.Clear();
         World.Dispose();

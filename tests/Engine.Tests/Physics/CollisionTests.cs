@@ -235,6 +235,65 @@ public class CollisionTests
         Assert.Equal(1, onChild.Count("CollisionEnter Floor"));
     }
 
+    /// <summary>
+    /// A body built after one was let go (taking its parked place in the world) is heard as itself:
+    /// by a listener on it, or by one on the floor it lands on, with its own name, never as the
+    /// ball that was there before, and neither hears the one before end twice.
+    /// </summary>
+    [Theory]
+    [InlineData("the new ball")]
+    [InlineData("the floor")]
+    public void A_ball_built_after_one_was_let_go_is_heard_as_itself(string listener)
+    {
+        using var scene = new PhysicsScene();
+        var floor = scene.Floor();
+        var first = scene.Ball("First", new Vector3(0, 0.6f, 0));
+        scene.Steps(10);
+        SceneObject.Destroy(first.SceneObject);
+        scene.Steps(2);
+
+        var second = scene.Ball("Second", new Vector3(3, 1.5f, 0));
+        var heard = (listener == "the floor" ? floor : second.SceneObject).AddComponent<ContactRecorder>();
+        scene.Steps(40);
+        string other = listener == "the floor" ? "Second" : "Floor";
+        Assert.Equal(1, heard.Count("CollisionEnter " + other));
+        Assert.True(heard.Count("CollisionStay " + other) > 5, string.Join(", ", heard.Events));
+        Assert.All(heard.Events, e => Assert.EndsWith(" " + other, e));
+        Assert.All(heard.EnterNormals, n => Assert.Equal(listener == "the floor" ? -1f : 1f, n.Y, 2));
+    }
+
+    /// <summary>
+    /// A listener on a body's object hears what each of the body's colliders touches, with normals
+    /// pushing the body up off the floor, whether the body holds one collider or several, and
+    /// whether the floor is a box or a mesh of triangles.
+    /// </summary>
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    public void A_listening_body_hears_each_of_its_colliders_land_with_the_normal_up(int colliders, bool meshFloor)
+    {
+        using var scene = new PhysicsScene();
+        if (meshFloor)
+        {
+            var (vertices, triangles) = PhysicsScene.CubeMesh(new Vector3(0, -5, 0), 10f);
+            new SceneObject("Floor").AddComponent<MeshCollider>().SetMesh(vertices, triangles);
+        }
+        else scene.Floor();
+        var root = new SceneObject("Root");
+        root.Transform.Position = new Vector3(0, 1, 0);
+        root.AddComponent<Rigidbody>();
+        var onRoot = root.AddComponent<ContactRecorder>();
+        for (int i = 0; i < colliders; i++) scene.Sphere("Part" + i, new Vector3(i - 0.5f * (colliders - 1), 1, 0), 0.4f, parent: root.Transform);
+        scene.Steps(60);
+        Assert.Equal(colliders, onRoot.Count("CollisionEnter Floor"));
+        Assert.True(onRoot.Count("CollisionStay Floor") > 10, string.Join(", ", onRoot.Events));
+        Assert.Equal(0, onRoot.Count("CollisionExit"));
+        Assert.NotEmpty(onRoot.EnterNormals);
+        Assert.All(onRoot.EnterNormals, n => Assert.Equal(1f, n.Y, 2));
+    }
+
     [Fact]
     public void Only_active_and_enabled_components_are_called()
     {

@@ -109,6 +109,40 @@ public class TriggerTests
         Assert.Empty(volume.Events);
     }
 
+    /// <summary>
+    /// A trigger on layer 8, which ignores layers 8 and 9, meets what stands on the other layers as
+    /// they are at each step: a ball moved inside is found or not by the layer it is on by then,
+    /// whatever it was on when it entered the world (and whether or not anything else in the world
+    /// is on a layer the trigger meets), and another trigger is found by its layer as well.
+    /// </summary>
+    [Theory]
+    [InlineData(10, 10, false, false, true)]
+    [InlineData(9, 9, false, false, false)]
+    [InlineData(9, 10, false, false, true)]
+    [InlineData(10, 9, false, false, false)]
+    [InlineData(10, 10, true, false, true)]
+    [InlineData(9, 9, true, false, false)]
+    [InlineData(9, 9, false, true, true)]
+    public void A_trigger_meets_what_is_on_a_layer_its_own_meets_at_the_step(int builtOn, int movedInOn, bool ballIsTrigger, bool layersMeetAgain, bool enters)
+    {
+        using var scene = new PhysicsScene();
+        var volume = Volume(scene);
+        volume.SceneObject.Layer = 8;
+        Kiln.Physics.Physics.IgnoreLayerCollision(8, 8);
+        Kiln.Physics.Physics.IgnoreLayerCollision(8, 9);
+        var ball = scene.Sphere("Ball", new Vector3(20, 5, 0), 0.25f, trigger: ballIsTrigger);
+        ball.Layer = builtOn;
+        ball.AddComponent<Rigidbody>().UseGravity = false;
+        scene.Steps(2);
+        Assert.Empty(volume.Events);
+
+        ball.Layer = movedInOn;
+        if (layersMeetAgain) Kiln.Physics.Physics.IgnoreLayerCollision(8, 9, ignore: false);
+        ball.Transform.Position = new Vector3(0, 5, 0);
+        scene.Steps(3);
+        Assert.Equal(enters ? ["TriggerEnter Ball", "TriggerStay Ball", "TriggerStay Ball"] : [], volume.Events);
+    }
+
     [Fact]
     public void A_trigger_on_a_moving_body_reports_the_static_colliders_it_passes()
     {
