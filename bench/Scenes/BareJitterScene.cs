@@ -751,10 +751,12 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
 
     /// <summary>
     /// A ray cast through the library's tree that meets the nearest shape and, of several at the
-    /// nearest distance, the one made first. The tree alone hands over the first of them it comes to,
+    /// nearest distance, the one made last. The tree alone hands over the first of them it comes to,
     /// and where it comes to each follows its layout, which follows the order in which its worker
     /// threads found moved boxes: another one in every run, where a ray starts inside two shapes (both
-    /// at 0) or meets two blocks of a column on the edge they share.
+    /// at 0) or meets two blocks of a column on the edge they share. It comes to the newer one first
+    /// more often than not, so the newer one is taken, which keeps the blocks' share of the hits near
+    /// what it was.
     /// </summary>
     public sealed class NearestRay
     {
@@ -797,7 +799,7 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
             if (_nearest == null) return true;
             if (proxy is not Shape shape || !((IRayCastable)proxy).RayCast(_origin, _direction, out _, out float lambda)) return false;
             if (lambda < _lambda) return true;
-            if (lambda == _lambda && shape.ShapeId < _nearest.ShapeId) _nearest = shape;
+            if (lambda == _lambda && shape.ShapeId > _nearest.ShapeId) _nearest = shape;
             return false;
         }
 
