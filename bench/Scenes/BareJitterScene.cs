@@ -753,10 +753,9 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
     /// A ray cast through the library's tree that meets the nearest shape and, of several at the
     /// nearest distance, the one made last. The tree alone hands over the first of them it comes to,
     /// and where it comes to each follows its layout, which follows the order in which its worker
-    /// threads found moved boxes: another one in every run, where a ray starts inside two shapes (both
-    /// at 0) or meets two blocks of a column on the edge they share. It comes to the newer one first
-    /// more often than not, so the newer one is taken, which keeps the blocks' share of the hits near
-    /// what it was.
+    /// threads found moved boxes: another one in every run, where a ray meets two blocks of a column
+    /// on the edge they share. A shape the ray starts inside (met at distance 0) is not met, as the
+    /// engine's ray casts pass over it: a gun's ray that starts inside a piece goes on to the block.
     /// </summary>
     public sealed class NearestRay
     {
@@ -797,16 +796,16 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
         {
             if (!_meets(proxy)) return false;
             if (_nearest == null) return true;
-            if (proxy is not Shape shape || !((IRayCastable)proxy).RayCast(_origin, _direction, out _, out float lambda)) return false;
+            if (proxy is not Shape shape || !((IRayCastable)proxy).RayCast(_origin, _direction, out _, out float lambda) || !(lambda > 0f)) return false;
             if (lambda < _lambda) return true;
             if (lambda == _lambda && shape.ShapeId > _nearest.ShapeId) _nearest = shape;
             return false;
         }
 
-        /// <summary>The tree met a shape nearer than any so far.</summary>
+        /// <summary>The tree met a shape nearer than any so far, unless the ray starts inside it.</summary>
         private bool Post(DynamicTree.RayCastResult result)
         {
-            if (result.Entity is not Shape shape) return false;
+            if (result.Entity is not Shape shape || !(result.Lambda > 0f)) return false;
             _nearest = shape;
             _lambda = result.Lambda;
             return true;

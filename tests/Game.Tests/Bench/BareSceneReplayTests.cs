@@ -18,15 +18,15 @@ public class BareSceneReplayTests
         // case, y of the unit boxes (in the order they are made, all at x 0), ray origin x and y, direction y, box the ray meets
         { "two stacked boxes met on their shared edge, lower made first", [0.5f, 1.5f], -2f, 1f, 0f, 1 },
         { "two stacked boxes met on their shared edge, upper made first", [1.5f, 0.5f], -2f, 1f, 0f, 1 },
-        { "a ray starting inside two boxes, the first made lower", [0.5f, 0.9f], 0f, 0.7f, 0f, 1 },
-        { "a ray starting inside two boxes, the first made upper", [0.9f, 0.5f], 0f, 0.7f, 0f, 1 },
+        { "a ray starting inside a box goes on to the box beyond, made after it", [0.5f, 5f], 0f, 0.7f, 0f, 1 },
+        { "a ray starting inside a box goes on to the box beyond, made before it", [5f, 0.5f], 0f, 0.7f, 0f, 0 },
         { "a nearer box wins over one made after it", [0.5f, 1.5f, 5f], -2f, 1f, 0f, 1 },
         { "a lone box nearest on the ray", [0.5f, 3.5f], -2f, 0.2f, 0f, 0 },
     };
 
     [Theory]
     [MemberData(nameof(Ties))]
-    public void A_ray_meets_the_nearest_box_and_of_two_at_one_distance_the_one_made_last(string @case, float[] heights, float x, float y, float dy, int met)
+    public void A_ray_meets_the_nearest_box_it_does_not_start_in_and_of_two_at_one_distance_the_one_made_last(string @case, float[] heights, float x, float y, float dy, int met)
     {
         _ = @case;
         using var world = new World { Gravity = JVector.Zero };
@@ -36,7 +36,7 @@ public class BareSceneReplayTests
             var body = world.CreateRigidBody();
             var shape = new BoxShape(1f);
             body.AddShape(shape);
-            // The far box of the fifth case stands along the ray, not above it.
+            // A box at 5 or beyond stands along the ray, not above it.
             body.Position = h >= 5f ? new JVector(h, 1f, 0f) : new JVector(0f, h, 0f);
             body.MotionType = MotionType.Static;
             shapes.Add(shape);
