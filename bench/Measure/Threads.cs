@@ -6,8 +6,9 @@ namespace Bench.Measure;
 /// <summary>
 /// Stepping the physics on several threads: the bare Jitter2 battle on one thread, on several, and on
 /// several with the library's deterministic solver, side by side; then ours on one thread and on
-/// several (deterministic solver), each alone; and whether ours replays alike: the same seed and
-/// input, run twice, must give the same state hash.
+/// several (deterministic solver), each alone; and whether each replays alike: the same seed and
+/// input, run twice, must give the same state hash (bare on several threads with the deterministic
+/// solver, as it is measured).
 /// </summary>
 public static class Threads
 {
@@ -47,6 +48,12 @@ public static class Threads
             var b = Replay(threads, warmup);
             w.WriteLine($"  replay of ours over {warmup} frames, {(threads ? "several threads" : "1 thread")}: {a:X16} and {b:X16}: {(a == b ? "the same" : "DIFFERENT")}");
         }
+        {
+            // Bare is cheap: it replays as long as one of its runs above.
+            var a = ReplayBare(warmup + frames);
+            var b = ReplayBare(warmup + frames);
+            w.WriteLine($"  replay of bare over {warmup + frames} frames, several threads, deterministic: {a:X16} and {b:X16}: {(a == b ? "the same" : "DIFFERENT")}");
+        }
         w.WriteLine();
     }
 
@@ -58,6 +65,19 @@ public static class Threads
     public static ulong Replay(bool threads, int frames)
     {
         using var scene = new GameBattleScene(BenchTrack.Headless, threads: threads);
+        scene.Build();
+        for (int i = 0; i < frames; i++)
+        {
+            scene.BetweenFrames();
+            scene.Frame();
+        }
+        return scene.StateHash();
+    }
+
+    /// <summary>The state hash of the bare scene after <paramref name="frames"/> frames from a fresh start, stepped as it is measured.</summary>
+    public static ulong ReplayBare(int frames)
+    {
+        using var scene = new BareJitterScene();
         scene.Build();
         for (int i = 0; i < frames; i++)
         {

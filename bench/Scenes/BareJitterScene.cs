@@ -153,6 +153,7 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
     private readonly List<Piece> _pieces = [];
     private readonly Stack<Piece> _spare = [];
     private readonly List<(AngularServo Servo, JQuaternion Pose, float Phase)> _servos = [];
+    private readonly List<RigidBody> _bones = [];
     private readonly Random _random = new(8);
     private JVector[] _pieceVertices = [];
     private RigidBody _aim = null!;
@@ -168,7 +169,7 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
     private int _nextColumn, _nextRow;
     private long _rays, _rayHits, _broken, _placed;
 
-    private readonly DynamicTree.RayCastFilterPre _bulletFilter = proxy => proxy is ILayered shape && (1 << shape.Layer & Lay.BulletMask) != 0;
+    private readonly NearestRay _bulletRay = new(proxy => proxy is ILayered shape && (1 << shape.Layer & Lay.BulletMask) != 0);
 
     private int _stepCount;
     private readonly Measure.CensusSampler _census = new();
@@ -332,6 +333,7 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
             body.Orientation = bone.Rotation;
             body.Position = (JVector)bone.Position + offset;
             bodies[i] = body;
+            _bones.Add(body);
 
             JQuaternion q2 = bone.Rotation;
             if (bone.Parent < 0)
@@ -407,10 +409,16 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
         for (int s = 0; s < steps; s++)
         {
             FrameProfiler.Begin(FrameSection.GameLogic);
+            // Shrinking first: a shape's new scale sets its world box from its body's pose as it stands,
+            // and the tree does not hear of it. After a carry (written straight into the body's data) the
+            // box would stand outside the one the tree holds for it, and the pairs the step tests would
+            // then follow the margins the tree added to its boxes, which it draws at random in the order
+            // its worker threads found moved boxes: another set of pairs in every run. Before the carry
+            // the box is where the last step left it.
+            ShrinkPieces();
             PlaceMovedBlocks();
             DriveGuns();
             DriveFigures();
-            ShrinkPieces();
             FrameProfiler.End(FrameSection.GameLogic);
 
             FrameProfiler.Begin(FrameSection.Physics);
@@ -690,7 +698,8 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
             var origin = GunOrigin(data) + JVector.Transform(L.GunMuzzle, data.Orientation) + direction * L.RayStartOffset;
 
             FrameProfiler.Begin(FrameSection.RayCasts);
-            bool hit = tree.RayCast(origin, direction, L.RayLength, _bulletFilter, null, out var proxy, out _, out _);
+            var proxy = _bulletRay.Cast(tree, origin, direction, L.RayLength, out _);
+            bool hit = proxy != null;
             FrameProfiler.End(FrameSection.RayCasts);
 
             _rays++;
@@ -709,6 +718,97 @@ public sealed class BareJitterScene(int gunCount = BattleLayout.GunCount, int bl
                 }
             }
             FrameProfiler.End(FrameSection.GameLogic);
+        }
+    }
+
+    /// <summary>A hash of every body the scene drives or made, in the scene's own order, and of its counts.</summary>
+    public ulong StateHash()
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(float v)
+        {
+            h ^= BitConverter.SingleToUInt32Bits(v);
+            h *= 1099511628211UL;
+        }
+        void Body(RigidBody body)
+        {
+            ref RigidBodyData d = ref body.Data;
+            Mix(d.Position.X); Mix(d.Position.Y); Mix(d.Position.Z);
+            Mix(d.Orientation.X); Mix(d.Orientation.Y); Mix(d.Orientation.Z); Mix(d.Orientation.W);
+            Mix(d.Velocity.X); Mix(d.Velocity.Y); Mix(d.Velocity.Z);
+            Mix(d.AngularVelocity.X); Mix(d.AngularVelocity.Y); Mix(d.AngularVelocity.Z);
+            Mix(d.IsActive ? 1 : 0);
+        }
+        foreach (var gun in _guns) Body(gun);
+        foreach (var part in _enemies) Body(part);
+        foreach (var bone in _bones) Body(bone);
+        foreach (var block in _blocks) Body(block.Body);
+        foreach (var piece in _pieces) Body(piece.Body);
+        Mix(_broken);
+        Mix(_rayHits);
+        return h;
+    }
+
+    /// <summary>
+    /// A ray cast through the library's tree that meets the nearest shape and, of several at the
+    /// nearest distance, the one made last. The tree alone hands over the first of them it comes to,
+    /// and where it comes to each follows its layout, which follows the order in which its worker
+    /// threads found moved boxes: another one in every run, where a ray meets two blocks of a column
+    /// on the edge they share. A shape the ray starts inside (met at distance 0) is not met, as the
+    /// engine's ray casts pass over it: a gun's ray that starts inside a piece goes on to the block.
+    /// </summary>
+    public sealed class NearestRay
+    {
+        private readonly DynamicTree.RayCastFilterPre _meets;
+        private readonly DynamicTree.RayCastFilterPre _pre;
+        private readonly DynamicTree.RayCastFilterPost _post;
+        private JVector _origin, _direction;
+
+        /// <summary>The nearest shape met so far (null before the first), at <see cref="_lambda"/>.</summary>
+        private Shape? _nearest;
+        private float _lambda;
+
+        /// <param name="meets">Which shapes the ray is tested against.</param>
+        public NearestRay(DynamicTree.RayCastFilterPre meets)
+        {
+            _meets = meets;
+            _pre = Pre;
+            _post = Post;
+        }
+
+        /// <summary>The shape met nearest to <paramref name="origin"/> before <paramref name="length"/>, or null.</summary>
+        public Shape? Cast(DynamicTree tree, JVector origin, JVector direction, float length, out float lambda)
+        {
+            _origin = origin;
+            _direction = direction;
+            _nearest = null;
+            tree.RayCast(origin, direction, length, _pre, _post, out _, out _, out _);
+            lambda = _nearest == null ? 0f : _lambda;
+            return _nearest;
+        }
+
+        /// <summary>
+        /// Until the ray met a shape, the tree tests each; after, they are tested here, so that one met
+        /// at the same distance is seen (shape ids rise as shapes are made). A nearer one goes on to the
+        /// tree's own test, so that the tree stops looking past it as it does for the first.
+        /// </summary>
+        private bool Pre(IDynamicTreeProxy proxy)
+        {
+            if (!_meets(proxy)) return false;
+            if (_nearest == null) return true;
+            if (proxy is not Shape shape || !((IRayCastable)proxy).RayCast(_origin, _direction, out _, out float lambda) || !(lambda > 0f)) return false;
+            if (lambda < _lambda) return true;
+            if (lambda == _lambda && shape.ShapeId > _nearest.ShapeId) _nearest = shape;
+            return false;
+        }
+
+        /// <summary>The tree met a shape nearer than any so far, unless the ray starts inside it.</summary>
+        private bool Post(DynamicTree.RayCastResult result)
+        {
+            if (result.Entity is not Shape shape || !(result.Lambda > 0f)) return false;
+            _nearest = shape;
+            _lambda = result.Lambda;
+            return true;
         }
     }
 
