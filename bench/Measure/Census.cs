@@ -121,6 +121,24 @@ public sealed class CensusSampler
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
+    /// <summary>
+    /// One line per kind either scene counted, in name order, with the mean a census of each; kinds
+    /// under half a count on both sides are left out.
+    /// </summary>
+    private static void PrintByKind(TextWriter w, int indent, CensusSampler? ours, CensusSampler? bare, Func<CensusSampler, Dictionary<string, double>> sums)
+    {
+        double? MeanOf(CensusSampler? s, string kind) => s == null ? null : s._samples == 0 ? 0 : sums(s).GetValueOrDefault(kind) / s._samples;
+        var kinds = (ours == null ? [] : sums(ours).Keys.AsEnumerable()).Union(bare == null ? [] : sums(bare).Keys).OrderBy(k => k, StringComparer.Ordinal);
+        string pad = new(' ', indent);
+        int width = 34 - indent;
+        foreach (string kind in kinds)
+        {
+            double? o = MeanOf(ours, kind), b = MeanOf(bare, kind);
+            if ((o ?? 0) < 0.5 && (b ?? 0) < 0.5) continue;
+            w.WriteLine(string.Create(Inv, $"{pad}{kind.PadRight(width)}{Cell(o),12}{Cell(b),14}"));
+        }
+    }
+
     /// <summary>The two scenes' censuses side by side; a count that differs by more than a tenth is marked.</summary>
     public static void Print(TextWriter w, string oursName, CensusSampler? ours, string bareName, CensusSampler? bare)
     {
@@ -134,14 +152,7 @@ public sealed class CensusSampler
             w.WriteLine(string.Create(Inv, $"  {Fields[i].Label,-32}{Cell(o),12}{Cell(b),14}{(differs ? "  !" : "")}"));
         }
         w.WriteLine("  touching pairs, awake, by what touches what (shape and body: s static, k kinematic, d dynamic):");
-        var kinds = (ours?._kindSums.Keys.AsEnumerable() ?? []).Union(bare?._kindSums.Keys.AsEnumerable() ?? []).OrderBy(k => k, StringComparer.Ordinal);
-        foreach (string kind in kinds)
-        {
-            double? KindMean(CensusSampler? s) => s == null ? null : s._samples == 0 ? 0 : s._kindSums.GetValueOrDefault(kind) / s._samples;
-            double? o = KindMean(ours), b = KindMean(bare);
-            if ((o ?? 0) < 0.5 && (b ?? 0) < 0.5) continue;
-            w.WriteLine(string.Create(Inv, $"    {kind,-30}{Cell(o),12}{Cell(b),14}"));
-        }
+        PrintByKind(w, 4, ours, bare, s => s._kindSums);
         w.WriteLine("  what the step works on (guns: dynamic single spheres, pieces: dynamic single hulls, blocks: static 1x1x1 boxes; x and gaps in units):");
         {
             double? MovedMean(CensusSampler? s) => s == null ? null : s._steps == 0 ? 0 : (double)s._movedSum / s._steps;
@@ -153,24 +164,10 @@ public sealed class CensusSampler
                 w.WriteLine(string.Create(Inv, $"    {StepWork.Labels[i],-30}{Cell2(o),12}{Cell2(b),14}"));
             }
             w.WriteLine("    pairs the narrow phase tests, by what meets what:");
-            var tested = (ours?._testedSums.Keys.AsEnumerable() ?? []).Union(bare?._testedSums.Keys.AsEnumerable() ?? []).OrderBy(k => k, StringComparer.Ordinal);
-            foreach (string kind in tested)
-            {
-                double? TestedMean(CensusSampler? s) => s == null ? null : s._samples == 0 ? 0 : s._testedSums.GetValueOrDefault(kind) / s._samples;
-                double? o = TestedMean(ours), b = TestedMean(bare);
-                if ((o ?? 0) < 0.5 && (b ?? 0) < 0.5) continue;
-                w.WriteLine(string.Create(Inv, $"      {kind,-28}{Cell(o),12}{Cell(b),14}"));
-            }
+            PrintByKind(w, 6, ours, bare, s => s._testedSums);
         }
         w.WriteLine("    proxies the broad phase moved in its tree a step, by kind (the step before a census):");
-        var movedKinds = (ours?._movedSums.Keys.AsEnumerable() ?? []).Union(bare?._movedSums.Keys.AsEnumerable() ?? []).OrderBy(k => k, StringComparer.Ordinal);
-        foreach (string kind in movedKinds)
-        {
-            double? MovedMean(CensusSampler? s) => s == null ? null : s._samples == 0 ? 0 : s._movedSums.GetValueOrDefault(kind) / s._samples;
-            double? o = MovedMean(ours), b = MovedMean(bare);
-            if ((o ?? 0) < 0.5 && (b ?? 0) < 0.5) continue;
-            w.WriteLine(string.Create(Inv, $"      {kind,-28}{Cell(o),12}{Cell(b),14}"));
-        }
+        PrintByKind(w, 6, ours, bare, s => s._movedSums);
         w.WriteLine("  constraints by type (last census): ");
         var types = (ours?.Last?.Constraints ?? []).Select(c => c.Type).Union((bare?.Last?.Constraints ?? []).Select(c => c.Type)).OrderBy(t => t, StringComparer.Ordinal);
         foreach (var type in types)
