@@ -36,6 +36,11 @@ public static class DesktopLaunch
 
         string folder = Application.PersistentDataPath;
         bool writable = Log.OpenFile();
+        // Taken before the start-up line is printed: a signal while the window opens and the scene is
+        // built, however soon after that line, closes the game as soon as there is a window to close.
+        var ending = new SignalLatch();
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ending.Take);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ending.Take);
         Console.Out.WriteLine(writable
             ? $"{title}: data folder {folder}, log {Log.FilePath}"
             : $"{title}: data folder {folder}, no log file");
@@ -44,11 +49,6 @@ public static class DesktopLaunch
 
         try
         {
-            // Taken from the start: a signal while the window opens and the scene is built closes the
-            // game as soon as there is a window to close.
-            var ending = new SignalLatch();
-            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ending.Take);
-            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, ending.Take);
             using var host = new WindowHost(title, screen, icon, start) { Notice = writable ? null : ReadOnlyNotice };
             ending.Attach(host);
             host.Run();
