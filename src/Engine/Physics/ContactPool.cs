@@ -11,11 +11,13 @@ namespace Kiln.Physics;
 /// pairs touch at once, begin or end in one step than ever before in the run (a crowd of pieces
 /// landing among the guns), and so do its list of the islands that fall asleep in one step, the
 /// solver's list of awake islands, the pool of islands that merged into others, the lists it walks
-/// a group with when the group comes apart and the broad phase's list of free tree nodes.
+/// a group with when the group comes apart and the broad phase's list of free tree nodes; and the
+/// locks of its table of pairs make their wait events the first time a thread waits on them.
 /// <see cref="Reserve"/> fills the pool with <see cref="Reserved"/> contact objects and gives those
-/// lists and the table of pairs room for as many, so that a battle's steps find them waiting.
+/// lists and the table of pairs room for as many, and the table's locks their wait events, so that
+/// a battle's steps find them waiting.
 /// <para>
-/// Jitter2 2.13 keeps all of these private; they are found by reflection. Where one is not found,
+/// Jitter2 2.13 keeps all of these private, and the runtime a lock's wait event; they are found by reflection. Where one is not found,
 /// <see cref="Found"/> is false and the library grows its own as before (a test asserts they are
 /// found, so that a library upgrade that moves them fails loudly).
 /// </para>
@@ -41,8 +43,12 @@ internal static class ContactPool
     private static readonly FieldInfo? DeferredArray = DeferredField?.FieldType.GetField("array", Private);
     private static readonly FieldInfo? BrokenArray = BrokenField?.FieldType.GetField("array", Private);
     private static readonly FieldInfo? ShardsField = TableField?.FieldType.GetField("dictionaries", Private);
+    private static readonly FieldInfo? ShardLocksField = TableField?.FieldType.GetField("locks", Private);
 
-    /// <summary>The library's own lists for splitting an island in two, kept for the whole process and shared by every world.</summary>
+    /// <summary>The event a lock's waiting threads sleep on, made by the runtime the first time a thread has to wait.</summary>
+    private static readonly FieldInfo? WaitEventField = typeof(Lock).GetField("_waitEvent", Private);
+
+    /// <summary>The library's own lists for splitting an island in two, one set for each thread that steps a world, shared by every world it steps.</summary>
     private static readonly string[] SplitLists = ["leftSearchQueue", "rightSearchQueue", "visitedBodiesLeft", "visitedBodiesRight"];
 
     private static readonly FieldInfo?[] SplitFields = Array.ConvertAll(SplitLists,
@@ -57,7 +63,11 @@ internal static class ContactPool
         SleepingField?.FieldType.GetMethod("EnsureCapacity", [typeof(int)]) != null &&
         RangesField?.FieldType.GetProperty("Capacity") != null && IslandPoolField?.FieldType.GetMethod("EnsureCapacity", [typeof(int)]) != null &&
         FreeNodesField?.FieldType == typeof(Stack<int>) &&
+        ShardLocksField?.FieldType == typeof(Lock[]) && WaitEventField?.FieldType == typeof(AutoResetEvent) &&
         Array.TrueForAll(SplitFields, f => f?.FieldType == typeof(Queue<RigidBody>) || f?.FieldType == typeof(List<RigidBody>));
+
+    /// <summary>The locks of <paramref name="world"/>'s table of pairs, one for each of its parts (for tests); null where they are not found.</summary>
+    internal static Array? TableLocks(World world) => Found ? (Array?)ShardLocksField!.GetValue(TableField!.GetValue(world)) : null;
 
     /// <summary>Contact objects waiting in <paramref name="world"/>'s pool (for tests and measures); -1 where the pool is not found.</summary>
     public static int Waiting(World world) => Found && PoolField!.GetValue(world) is Stack<Arbiter> pool ? pool.Count : -1;
@@ -85,11 +95,16 @@ internal static class ContactPool
         // once when a level's pieces are taken away.
         ((Stack<int>)FreeNodesField!.GetValue(world.DynamicTree)!).EnsureCapacity(2 * Reserved);
         // When a group comes apart, the library walks its bodies from both ends of the contact that
-        // ended, in lists of its own that grow to the largest walk of the process.
+        // ended, in lists of its own that grow to the largest walk of the process. They belong to
+        // the thread that steps, and are made at its first walk: a thread that never walked has none
+        // yet, and is given them here, already wide.
         foreach (var field in SplitFields)
         {
-            if (field!.GetValue(null) is Queue<RigidBody> queue) queue.EnsureCapacity(Reserved);
-            else if (field.GetValue(null) is List<RigidBody> list) list.EnsureCapacity(Reserved);
+            object? current = field!.GetValue(null);
+            if (current is Queue<RigidBody> queue) queue.EnsureCapacity(Reserved);
+            else if (current is List<RigidBody> list) list.EnsureCapacity(Reserved);
+            else if (current == null)
+                field.SetValue(null, field.FieldType == typeof(Queue<RigidBody>) ? new Queue<RigidBody>(Reserved) : new List<RigidBody>(Reserved));
         }
         Widen(DeferredField!.GetValue(world), DeferredArray!);
         Widen(BrokenField!.GetValue(world), BrokenArray!);
@@ -100,6 +115,11 @@ internal static class ContactPool
             var ensure = shards.GetType().GetElementType()!.GetMethod("EnsureCapacity", [typeof(int)])!;
             foreach (object shard in shards) ensure.Invoke(shard, [share]);
         }
+        // Each part of the table has a lock, taken by the narrow phase's threads for every pair they
+        // touch. The first time one of them finds a lock taken for longer than it spins, the runtime
+        // makes the lock's wait event and its handle, in the step, on whichever thread waits.
+        foreach (object gate in TableLocks(world)!)
+            if (WaitEventField!.GetValue(gate) == null) WaitEventField.SetValue(gate, new AutoResetEvent(false));
     }
 
     /// <summary>Gives an empty list of the library's own kind an array of <see cref="Reserved"/> slots.</summary>

@@ -98,6 +98,97 @@ public class ContactPoolTests
         Assert.Equal(0, allocated);
     }
     /// <summary>
+    /// A long row of balls, each upper ball lying in a gap between two lower ones, is one island.
+    /// The upper ball in the middle is lifted away, and the library walks both halves to find that
+    /// they came apart, in lists of its own for the thread that steps, which a thread that never
+    /// stepped before does not have yet. The world is made and stepped on such a thread, so that its
+    /// lists are made there: the steps where the row comes apart allocate nothing. Without room
+    /// given to them at the world's start, the walk of the two halves of 29 bodies grows them to 32
+    /// inside the step (1 KB). Each half stays within the room of an island's set.
+    /// </summary>
+    [Fact]
+    public void A_group_that_comes_apart_on_a_thread_that_never_stepped_allocates_nothing()
+    {
+        const int lower = 30;
+        long allocated = -1;
+        int leftIsland = 0, rightIsland = 0;
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                using var scene = new PhysicsScene();
+                LandOnce(scene);
+                scene.Box("Tile", new Vector3(0, -0.5f, 0), new Vector3(lower * 1.2f + 2, 1, 3));
+                var lows = new List<Rigidbody>();
+                var ups = new List<Rigidbody>();
+                for (int i = 0; i < lower; i++) lows.Add(scene.Ball($"Lower {i}", new Vector3((i - (lower - 1) / 2f) * 1.2f, 0.6f, 0)));
+                for (int i = 0; i < lower - 1; i++) ups.Add(scene.Ball($"Upper {i}", new Vector3((i - (lower - 2) / 2f) * 1.2f, 1.7f, 0)));
+                scene.Steps(40);
+                Assert.True(ups[0].proxy!.Body.Island == ups[^1].proxy!.Body.Island, "the row has settled into one island");
+
+                // The middle upper ball is carried high above the row, out of touch with both its neighbours.
+                var middle = ups[lower / 2 - 1];
+                middle.UseGravity = false;
+                middle.Transform.Position += new Vector3(0, 20, 0);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                scene.Steps(5);
+                allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                leftIsland = lows[0].proxy!.Body.Island.Bodies.Count;
+                rightIsland = lows[^1].proxy!.Body.Island.Bodies.Count;
+                Assert.False(lows[0].proxy!.Body.Island == lows[^1].proxy!.Body.Island, "the two halves are islands of their own");
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        }) { Name = "A thread that never stepped" };
+        thread.Start();
+        thread.Join();
+        if (failure != null) throw failure;
+        Assert.InRange(leftIsland, lower - 2, lower);
+        Assert.InRange(rightIsland, lower - 2, lower);
+        Assert.Equal(0, allocated);
+    }
+    /// <summary>
+    /// The narrow phase's threads take a lock of the table of pairs for every pair they touch. A
+    /// thread that finds one taken for longer than it spins sleeps on the lock's wait event, which
+    /// the runtime makes the first time anyone waits on that lock: 56 B, on the waiting thread, in
+    /// the step. The world's start made them all, so a thread that waits on a lock of the table for
+    /// the first time allocates nothing. The waiting thread first waits once on a lock of the test's
+    /// own, which pays for what a thread's first wait of all makes.
+    /// </summary>
+    [Fact]
+    public void A_thread_that_waits_on_a_lock_of_the_pair_table_allocates_nothing()
+    {
+        using var scene = new PhysicsScene();
+        var gates = ContactPool.TableLocks(scene.System.World)!.Cast<Lock>().ToArray();
+        var first = new Lock();
+        long allocated = -1;
+        // Once without waiting, so that what its first call of all makes is made.
+        scene.System.World.GetArbiter(1, 2, out _);
+        first.Enter();
+        foreach (var gate in gates) gate.Enter();
+        long contended = Monitor.LockContentionCount;
+        var waiter = new Thread(() =>
+        {
+            first.Enter();
+            first.Exit();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            scene.System.World.GetArbiter(1, 2, out _);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }) { Name = "A thread that waits on the table" };
+        waiter.Start();
+        Thread.Sleep(100);
+        first.Exit();
+        Thread.Sleep(100);
+        foreach (var gate in gates) gate.Exit();
+        waiter.Join();
+
+        Assert.True(Monitor.LockContentionCount - contended >= 2, "the thread waited on both locks");
+        Assert.Equal(0, allocated);
+    }
+    /// <summary>
     /// Steps on this thread, so that every allocation of the library's is made where it is counted,
     /// after one landing of a ball on a ball, so that the code paths of a contact have run once.
     /// </summary>
