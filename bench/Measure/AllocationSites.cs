@@ -8,6 +8,11 @@ namespace Bench.Measure;
 /// those samples while <see cref="Recording"/> is set. Each sample stands for about 100 KB of that
 /// type, so what allocates little shows only over long runs; the engine's hooks that allocate are
 /// found by <see cref="Kiln.Diagnostics.AllocationTrace"/> instead.
+/// <para>
+/// The listener asks for the runtime's events only while it records: the runtime hands every event
+/// over on a thread of its own and allocates as it does, which would otherwise land in the timed
+/// frames' count of what the whole process allocates.
+/// </para>
 /// </summary>
 public sealed class AllocationSites : EventListener
 {
@@ -18,12 +23,20 @@ public sealed class AllocationSites : EventListener
     private readonly List<(DateTime From, DateTime To)> _windows = [];
     private readonly object _gate = new();
     private volatile bool _recording;
+    private EventSource? _runtime;
 
     /// <summary>Whether samples are kept now; the harness sets it around the frames it looks into.</summary>
     public bool Recording
     {
         get => _recording;
-        set => _recording = value;
+        set
+        {
+            if (value == _recording) return;
+            _recording = value;
+            if (_runtime == null) return;
+            if (value) EnableEvents(_runtime, EventLevel.Verbose, GcKeyword);
+            else DisableEvents(_runtime);
+        }
     }
 
     /// <summary>
@@ -37,7 +50,9 @@ public sealed class AllocationSites : EventListener
 
     protected override void OnEventSourceCreated(EventSource source)
     {
-        if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, GcKeyword);
+        if (source.Name != "Microsoft-Windows-DotNETRuntime") return;
+        _runtime = source;
+        if (_recording) EnableEvents(source, EventLevel.Verbose, GcKeyword);
     }
 
     protected override void OnEventWritten(EventWrittenEventArgs e)

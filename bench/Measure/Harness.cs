@@ -47,6 +47,10 @@ public static class Harness
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
+            // A full collection wakes the runtime's own work for it on the finalizer thread (its
+            // pools trim themselves, its thread pool looks at the memory), which allocates: it is
+            // let finish here, not in the first timed frames.
+            GC.WaitForPendingFinalizers();
 
             foreach (int k in running) scenes[k].Census?.Reset();
             for (int i = 0; i < frames; i++)

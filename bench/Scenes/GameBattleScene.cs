@@ -60,6 +60,9 @@ public sealed class GameBattleScene(BenchTrack track, int gunCount = BattleLayou
             var integral = System.Numerics.Vector3.Zero;
             foreach (var w in weapons) integral += w.pidController.positionIntegralError / Math.Max(1, weapons.Count);
             world += $"; the guns' integral term {integral.X:F2}, {integral.Y:F2} on average";
+            // The saves are written on a thread of their own; what it allocates (the file's handle) is
+            // in the process's count, not the frame's.
+            world += $"; {UserData.SaveWriter.Writes} saves written by the background writer, its latest allocating {UserData.SaveWriter.LastWriteAllocatedBytes} B on its own thread";
             return _course.Status() + world + (errors.Length > 0 ? $"; errors logged: {errors}" : "");
         }
     }
