@@ -17,9 +17,9 @@ namespace Kiln.Physics;
 /// lists and the table of pairs room for as many, and the table's locks their wait events, so that
 /// a battle's steps find them waiting.
 /// <para>
-/// Jitter2 2.13 keeps all of these private, and the runtime a lock's wait event; they are found by reflection. Where one is not found,
-/// <see cref="Found"/> is false and the library grows its own as before (a test asserts they are
-/// found, so that a library upgrade that moves them fails loudly).
+/// Jitter2 2.13 keeps all of these private, and the runtime a lock's wait event; they are found by
+/// reflection. Where one is not found, <see cref="Found"/> is false and the library grows its own as
+/// before (a test asserts they are found, so that an upgrade that moves them fails loudly).
 /// </para>
 /// </summary>
 internal static class ContactPool

@@ -170,23 +170,37 @@ public class ContactPoolTests
         first.Enter();
         foreach (var gate in gates) gate.Enter();
         long contended = Monitor.LockContentionCount;
+        bool pastFirst = false;
         var waiter = new Thread(() =>
         {
             first.Enter();
             first.Exit();
+            Volatile.Write(ref pastFirst, true);
             long before = GC.GetAllocatedBytesForCurrentThread();
             scene.System.World.GetArbiter(1, 2, out _);
             allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         }) { Name = "A thread that waits on the table" };
         waiter.Start();
-        Thread.Sleep(100);
+        AsleepOnALock(waiter);
         first.Exit();
-        Thread.Sleep(100);
+        while (!Volatile.Read(ref pastFirst)) Thread.Yield();
+        AsleepOnALock(waiter);
         foreach (var gate in gates) gate.Exit();
         waiter.Join();
 
         Assert.True(Monitor.LockContentionCount - contended >= 2, "the thread waited on both locks");
         Assert.Equal(0, allocated);
+    }
+
+    /// <summary>Returns once <paramref name="thread"/> sleeps (on a lock it waits for: it has stopped spinning).</summary>
+    private static void AsleepOnALock(Thread thread)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while ((thread.ThreadState & ThreadState.WaitSleepJoin) == 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"{thread.Name} never came to wait");
+            Thread.Yield();
+        }
     }
     /// <summary>
     /// Steps on this thread, so that every allocation of the library's is made where it is counted,
