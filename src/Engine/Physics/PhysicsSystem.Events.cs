@@ -98,8 +98,20 @@ public sealed partial class PhysicsSystem
         pair.BodyA = BodyObject(a);
         pair.BodyB = BodyObject(b);
         pair.Trigger = trigger;
-        if (a.pairCount++ == 0 && a.lookIndex >= 0) _bodyLooks[a.lookIndex].Paired++;
-        if (b.pairCount++ == 0 && b.lookIndex >= 0) _bodyLooks[b.lookIndex].Paired++;
+        JoinPair(a);
+        JoinPair(b);
+    }
+
+    /// <summary>The collider is in one more pair of the table; its body has one more collider in pairs when this is its first.</summary>
+    private void JoinPair(Collider c)
+    {
+        if (c.pairCount++ == 0 && c.lookIndex >= 0) _bodyLooks[c.lookIndex].Paired++;
+    }
+
+    /// <summary>The collider is in one pair fewer; its body has one collider fewer in pairs when that was its last.</summary>
+    private void LeavePair(Collider c)
+    {
+        if (--c.pairCount == 0 && c.lookIndex >= 0) _bodyLooks[c.lookIndex].Paired--;
     }
 
     /// <summary>
@@ -469,8 +481,8 @@ public sealed partial class PhysicsSystem
         {
             if (pair.LastSeen == _stepIndex) continue;
             _ended.Add(key);
-            if (--pair.A.pairCount == 0 && pair.A.lookIndex >= 0) _bodyLooks[pair.A.lookIndex].Paired--;
-            if (--pair.B.pairCount == 0 && pair.B.lookIndex >= 0) _bodyLooks[pair.B.lookIndex].Paired--;
+            LeavePair(pair.A);
+            LeavePair(pair.B);
             _events.Add(default);
             ref var e = ref CollectionsMarshal.AsSpan(_events)[^1];
             e.Kind = pair.Trigger ? EventKind.TriggerExit : EventKind.CollisionExit;
